@@ -76,7 +76,15 @@ public static class AdminEndpoints
             throw ApiException.BadRequest("InvalidExam", "Send the exam as multipart/form-data.");
         if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
             size.MaxRequestBodySize = MaxUploadBytes;
-        var form = await request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = MaxUploadBytes, ValueCountLimit = 20 });
+        IFormCollection form;
+        try
+        {
+            form = await request.ReadFormAsync(new FormOptions { MultipartBodyLengthLimit = MaxUploadBytes, ValueCountLimit = 20 });
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException)
+        {
+            throw ApiException.BadRequest("InvalidExam", "The upload is not well-formed multipart/form-data.");
+        }
         if (!long.TryParse(form["number"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
             throw ApiException.BadRequest("InvalidExam", "The exam number must be a whole number.", "number");
         var documentFile = form.Files.GetFile("document") ?? throw ApiException.BadRequest("InvalidExam", "The question document is missing.", "document");
