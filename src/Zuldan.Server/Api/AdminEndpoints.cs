@@ -20,9 +20,14 @@ public static class AdminEndpoints
         {
             context.Response.Headers.CacheControl = "no-store";
             context.Response.Headers.ContentSecurityPolicy =
-                "default-src 'self'; img-src 'self' data:; style-src 'self' 'unsafe-inline'; script-src 'self' 'unsafe-inline'; frame-ancestors 'none'";
+                "default-src 'self'; style-src 'self' 'unsafe-inline'; frame-ancestors 'none'";
             context.Response.Headers.XFrameOptions = "DENY";
-            return Results.Text(Page.Value, "text/html; charset=utf-8");
+            return Results.Text(PageHtml.Value, "text/html; charset=utf-8");
+        });
+        app.MapGet("/admin/admin.js", (HttpContext context) =>
+        {
+            context.Response.Headers.CacheControl = "no-cache";
+            return Results.Text(PageScript.Value, "text/javascript; charset=utf-8");
         });
 
         var admin = app.MapGroup("/v1/admin").AddEndpointFilter(AdminToken.Require);
@@ -108,10 +113,13 @@ public static class AdminEndpoints
         return stream.ToArray();
     }
 
-    private static readonly Lazy<string> Page = new(() =>
+    private static readonly Lazy<string> PageHtml = new(() => Resource("Zuldan.Server.Admin.admin.html"));
+    private static readonly Lazy<string> PageScript = new(() => Resource("Zuldan.Server.Admin.admin.js"));
+
+    private static string Resource(string name)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Zuldan.Server.Admin.admin.html")!;
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)!;
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();
-    });
+    }
 }
