@@ -1,11 +1,12 @@
 #!/usr/bin/env bash
 # A private PostgreSQL for the tests: its own cluster in a temporary folder, on a free loopback port,
 # run as a non-root user. "start" prints the export line for the test run on stdout (logs go to
-# stderr); "stop" stops the cluster and removes its folder. Installs PostgreSQL through apt when it is
-# missing and we are root.
+# stderr); "stop" stops the cluster and removes its folder; "restart" restarts it in place (the
+# benchmark uses it to cut the service off its database for a moment). Installs PostgreSQL through
+# apt when it is missing and we are root. ZULDAN_PG_STATE names the state file, for a second cluster.
 set -euo pipefail
 
-state_file="${TMPDIR:-/tmp}/zuldan-test-postgres.state"
+state_file="${ZULDAN_PG_STATE:-${TMPDIR:-/tmp}/zuldan-test-postgres.state}"
 log() { printf '[postgres] %s\n' "$*" >&2; }
 
 find_bindir() {
@@ -58,23 +59,31 @@ start() {
 
   "${run_as[@]}" "$bindir/initdb" -D "$dir/data" -U zuldan --auth=trust -E UTF8 --locale=C >"$dir/initdb.log" 2>&1 \
     || { cat "$dir/initdb.log" >&2; exit 1; }
-  # Tests only: durability is not needed, speed is.
   cat >>"$dir/data/postgresql.conf" <<CONF
 listen_addresses = '127.0.0.1'
 port = $port
 unix_socket_directories = '$dir'
 max_connections = 300
-fsync = off
-synchronous_commit = off
-full_page_writes = off
-shared_buffers = 256MB
+shared_buffers = 512MB
 CONF
+  # Tests need no durability, only speed; the benchmark asks for a durable server (ZULDAN_PG_DURABLE=1).
+  if [ "${ZULDAN_PG_DURABLE:-0}" != 1 ]; then
+    printf 'fsync = off\nsynchronous_commit = off\nfull_page_writes = off\n' >>"$dir/data/postgresql.conf"
+  fi
   "${run_as[@]}" "$bindir/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 start >/dev/null \
     || { cat "$dir/server.log" >&2; exit 1; }
   "$bindir/psql" -h 127.0.0.1 -p "$port" -U zuldan -d postgres -qAt -c "CREATE DATABASE zuldan" >/dev/null
   printf 'dir=%s\nbindir=%s\nport=%s\n' "$dir" "$bindir" "$port" >"$state_file"
   log "running on 127.0.0.1:$port ($dir)"
   echo "export ZULDAN_TEST_PG='Host=127.0.0.1;Port=$port;Username=zuldan;Database=zuldan;Pooling=true'"
+}
+
+restart() {
+  . "$state_file"
+  local run_as=()
+  [ "$(id -u)" = 0 ] && run_as=(runuser -u postgres --)
+  "${run_as[@]}" "$bindir/pg_ctl" -D "$dir/data" -l "$dir/server.log" -m fast -w -t 60 restart >/dev/null
+  log "restarted"
 }
 
 stop() {
@@ -91,5 +100,6 @@ stop() {
 case "${1:-}" in
   start) start ;;
   stop) stop ;;
-  *) echo "usage: $0 start|stop" >&2; exit 2 ;;
+  restart) restart ;;
+  *) echo "usage: $0 start|stop|restart" >&2; exit 2 ;;
 esac
