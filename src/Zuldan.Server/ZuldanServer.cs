@@ -106,7 +106,7 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
         {
             await foreach (var change in changes)
             {
-                if (change.Reset && change.Statistic.Length == 0)
+                if (change.Kind == BoardChangeKind.Rebuild)
                 {
                     log.LogInformation("Rebuilding boards after the change feed reconnected");
                     await RetryAsync(() => boards.RebuildAllAsync(_stop.Token));

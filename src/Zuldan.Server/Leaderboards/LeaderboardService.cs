@@ -25,10 +25,15 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     private readonly Dictionary<string, RankedBoard> _boards = Statistics.ToDictionary(s => s, _ => new RankedBoard(), StringComparer.Ordinal);
     private readonly Dictionary<string, List<BoardChange>?> _rebuilding = Statistics.ToDictionary(s => s, _ => (List<BoardChange>?)null, StringComparer.Ordinal);
 
+    // Public names and avatars of players recently shown on a board; dropped on every change of them.
+    private const int MaxProfiles = 200_000;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerProfile> _profiles = new();
+
     public static bool IsKnown(string statistic) => Statistics.Contains(statistic, StringComparer.Ordinal);
 
     public async Task RebuildAllAsync(CancellationToken ct)
     {
+        _profiles.Clear();
         foreach (var statistic in Statistics) await RebuildAsync(statistic, ct);
     }
 
@@ -51,6 +56,11 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     /// <summary>Brings the boards in line with a change this instance or another one committed.</summary>
     public void Apply(BoardChange change)
     {
+        if (change.Kind == BoardChangeKind.Profile)
+        {
+            ForgetProfile(change.PlayerId);
+            return;
+        }
         if (!_boards.TryGetValue(change.Statistic, out var board)) return;
         lock (board)
         {
@@ -61,8 +71,8 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
 
     private static void ApplyLocked(RankedBoard board, BoardChange change)
     {
-        if (change.Reset) board.Clear();
-        else board.Set(change.PlayerId, change.Value);
+        if (change.Kind == BoardChangeKind.Clear) board.Clear();
+        else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value);
     }
 
     public int Count(string statistic)
@@ -106,16 +116,24 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
         }
     }
 
-    /// <summary>Rows with the players' public names and avatars, read from the database by id.</summary>
+    /// <summary>Rows with the players' public names and avatars (from memory, or read from the database by id).</summary>
     public async Task<List<LeaderboardEntryDto>> WithProfilesAsync(List<BoardRow> rows)
     {
-        var profiles = await store.GetProfilesAsync(rows.Select(r => r.PlayerId).Distinct().ToList());
-        return rows.Select(r =>
+        var missing = rows.Select(r => r.PlayerId).Where(id => !_profiles.ContainsKey(id)).Distinct().ToList();
+        if (missing.Count > 0)
         {
-            profiles.TryGetValue(r.PlayerId, out var p);
-            return new LeaderboardEntryDto(r.Position, p?.DisplayName ?? "", r.Value, p?.AvatarUrl);
-        }).ToList();
+            var loaded = await store.GetProfilesAsync(missing);
+            if (_profiles.Count + loaded.Count > MaxProfiles) _profiles.Clear();
+            foreach (var (id, profile) in loaded) _profiles.TryAdd(id, profile);
+            return rows.Select(r => Entry(r, loaded.GetValueOrDefault(r.PlayerId) ?? _profiles.GetValueOrDefault(r.PlayerId))).ToList();
+        }
+        return rows.Select(r => Entry(r, _profiles.GetValueOrDefault(r.PlayerId))).ToList();
     }
+
+    private static LeaderboardEntryDto Entry(BoardRow r, PlayerProfile? p) => new(r.Position, p?.DisplayName ?? "", r.Value, p?.AvatarUrl);
+
+    /// <summary>Called after a player's name or avatar changed (here or, through the feed, elsewhere).</summary>
+    public void ForgetProfile(long playerId) => _profiles.TryRemove(playerId, out _);
 
     private RankedBoard Board(string statistic) =>
         _boards.TryGetValue(statistic, out var board)
@@ -154,6 +172,6 @@ public sealed class StatisticsService(IStore store, LeaderboardService boards, T
         }
         var list = last.Values.ToList();
         await store.WriteStatisticsAsync(playerId, list, time.GetUtcNow().ToUnixTimeMilliseconds());
-        foreach (var v in list) boards.Apply(new BoardChange(v.Name, playerId, v.Value, false));
+        foreach (var v in list) boards.Apply(BoardChange.Set(v.Name, playerId, v.Value));
     }
 }

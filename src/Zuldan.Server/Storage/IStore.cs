@@ -14,8 +14,26 @@ public sealed record StoredFile(byte[] Data, string ContentType, DateTime Modifi
 
 public sealed record ExamSummary(long Number, int DocumentBytes, int PictureCount, DateTime PublishedUtc);
 
-/// <summary>A change to one leaderboard as seen by every instance sharing the database.</summary>
-public readonly record struct BoardChange(string Statistic, long PlayerId, long Value, bool Reset);
+public enum BoardChangeKind
+{
+    /// <summary>A player's value on one board.</summary>
+    Set,
+    /// <summary>One board emptied (a new league period).</summary>
+    Clear,
+    /// <summary>A player's name or avatar changed.</summary>
+    Profile,
+    /// <summary>Changes may have been missed (the feed reconnected): rebuild everything.</summary>
+    Rebuild,
+}
+
+/// <summary>A change that every instance sharing the database must apply to what it keeps in memory.</summary>
+public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic, long PlayerId, long Value)
+{
+    public static BoardChange Set(string statistic, long playerId, long value) => new(BoardChangeKind.Set, statistic, playerId, value);
+    public static BoardChange Clear(string statistic) => new(BoardChangeKind.Clear, statistic, 0, 0);
+    public static BoardChange Profile(long playerId) => new(BoardChangeKind.Profile, "", playerId, 0);
+    public static readonly BoardChange Rebuild = new(BoardChangeKind.Rebuild, "", 0, 0);
+}
 
 public enum RedeemOutcome { Redeemed, AlreadyRedeemed }
 
@@ -30,8 +48,11 @@ public interface IStore : IAsyncDisposable
     Task MigrateAsync(CancellationToken ct);
 
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId);
-    /// <summary>Creates the account of a device, or returns the one a concurrent call created.</summary>
-    Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, long nowMs);
+    /// <summary>
+    /// Creates the account of a device (or finds the one a concurrent call created) and opens a session
+    /// for it, in one write.
+    /// </summary>
+    Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs);
     Task<PlayerRecord?> FindPlayerByEmailAsync(string email);
     /// <summary>Null when the e-mail is taken.</summary>
     Task<PlayerRecord?> CreateEmailPlayerAsync(string email, string passwordHash, string username, string publicId, long nowMs);
@@ -44,7 +65,7 @@ public interface IStore : IAsyncDisposable
     Task<Dictionary<long, PlayerProfile>> GetProfilesAsync(IReadOnlyCollection<long> playerIds);
 
     Task CreateSessionAsync(byte[] tokenHash, long playerId, long expiresMs);
-    Task<long?> FindSessionAsync(byte[] tokenHash, long nowMs);
+    Task<(long PlayerId, long ExpiresMs)?> FindSessionAsync(byte[] tokenHash, long nowMs);
     Task<int> DeleteExpiredSessionsAsync(long nowMs);
 
     Task<List<StatisticValue>> ReadStatisticsAsync(long playerId);
@@ -78,9 +99,8 @@ public interface IStore : IAsyncDisposable
     Task<bool> AnyExamAsync();
 
     /// <summary>
-    /// Board changes made by any instance, in commit order, for engines shared between instances; a
-    /// reset change with an empty statistic means "changes may have been missed: rebuild". Null when the
-    /// engine is private to this process.
+    /// Board and profile changes made by any instance, in commit order, for engines shared between
+    /// instances. Null when the engine is private to this process.
     /// </summary>
     IAsyncEnumerable<BoardChange>? WatchBoardChanges(CancellationToken ct);
 }

@@ -36,10 +36,52 @@ public sealed class PostgresStore : SqlStore
 
     protected override async Task PublishBoardChangeAsync(DbConnection connection, DbTransaction transaction, BoardChange change)
     {
-        var payload = change.Reset
-            ? "R|" + change.Statistic
-            : string.Create(CultureInfo.InvariantCulture, $"S|{change.Statistic}|{change.PlayerId}|{change.Value}");
+        var payload = change.Kind switch
+        {
+            BoardChangeKind.Set => string.Create(CultureInfo.InvariantCulture, $"S|{change.Statistic}|{change.PlayerId}|{change.Value}"),
+            BoardChangeKind.Clear => "C|" + change.Statistic,
+            BoardChangeKind.Profile => string.Create(CultureInfo.InvariantCulture, $"P|{change.PlayerId}"),
+            _ => throw new ArgumentOutOfRangeException(nameof(change)),
+        };
         await Exec(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", Channel), ("p", payload));
+    }
+
+    // Single statements commit on their own: one round trip instead of three.
+    protected override async Task<int> Write(string sql, params (string Name, object? Value)[] args)
+    {
+        await using var conn = await _dataSource.OpenConnectionAsync();
+        return await Exec(conn, null, sql, args);
+    }
+
+    /// <summary>One statement for the common single-value write: the upsert and its announcement together.</summary>
+    public override async Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs)
+    {
+        if (values.Count != 1)
+        {
+            await base.WriteStatisticsAsync(playerId, values, nowMs);
+            return;
+        }
+        var v = values[0];
+        await using var conn = await _dataSource.OpenConnectionAsync();
+        await Exec(conn, null,
+            $"WITH up AS ({UpsertStatisticSql} RETURNING player_id) SELECT pg_notify(@c, @payload) FROM up",
+            ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs), ("c", Channel),
+            ("payload", string.Create(CultureInfo.InvariantCulture, $"S|{v.Name}|{playerId}|{v.Value}")));
+    }
+
+    /// <summary>A new device's account and its first session in one statement; falls back when the device raced in.</summary>
+    public override async Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs)
+    {
+        await using (var conn = await _dataSource.OpenConnectionAsync())
+        await using (var cmd = Command(conn, null,
+            $"WITH p AS (INSERT INTO players (public_id, device_id, created_ms) VALUES (@p, @d, @t) " +
+            $"ON CONFLICT (device_id) DO NOTHING RETURNING {PlayerColumns}), " +
+            "s AS (INSERT INTO sessions (token_hash, player_id, expires_ms) SELECT @h, id, @e FROM p) " +
+            $"SELECT {PlayerColumns} FROM p",
+            ("p", publicId), ("d", deviceId), ("t", nowMs), ("h", tokenHash), ("e", expiresMs)))
+        await using (var reader = await cmd.ExecuteReaderAsync())
+            if (await reader.ReadAsync()) return ReadPlayer(reader);
+        return await base.CreateDevicePlayerAsync(deviceId, publicId, tokenHash, expiresMs, nowMs);
     }
 
     public override async IAsyncEnumerable<BoardChange>? WatchBoardChanges([EnumeratorCancellation] CancellationToken ct)
@@ -63,7 +105,7 @@ public sealed class PostgresStore : SqlStore
                 };
                 await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, conn)) await cmd.ExecuteNonQueryAsync(ct);
                 // Anything committed while nobody listened is unknown: ask for a rebuild.
-                if (!first) writer.TryWrite(new BoardChange("", 0, 0, true));
+                if (!first) writer.TryWrite(BoardChange.Rebuild);
                 first = false;
                 while (!ct.IsCancellationRequested) await conn.WaitAsync(ct);
             }
@@ -84,11 +126,13 @@ public sealed class PostgresStore : SqlStore
     private static BoardChange? Parse(string payload)
     {
         var parts = payload.Split('|');
-        if (parts.Length == 2 && parts[0] == "R") return new BoardChange(parts[1], 0, 0, true);
+        if (parts.Length == 2 && parts[0] == "C") return BoardChange.Clear(parts[1]);
+        if (parts.Length == 2 && parts[0] == "P" && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var profile))
+            return BoardChange.Profile(profile);
         if (parts.Length == 4 && parts[0] == "S"
             && long.TryParse(parts[2], CultureInfo.InvariantCulture, out var player)
             && long.TryParse(parts[3], CultureInfo.InvariantCulture, out var value))
-            return new BoardChange(parts[1], player, value, false);
+            return BoardChange.Set(parts[1], player, value);
         return null;
     }
 

@@ -10,7 +10,7 @@ namespace Zuldan.Server.Storage;
 /// </summary>
 public abstract class SqlStore : IStore
 {
-    private const string PlayerColumns =
+    protected const string PlayerColumns =
         "id, public_id, device_id, email, password_hash, username, display_name, avatar_url";
 
     public abstract string Engine { get; }
@@ -18,8 +18,19 @@ public abstract class SqlStore : IStore
     /// <summary>Opens a pooled connection ready for use.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct = default);
 
-    /// <summary>Held around every write; SQLite has one writer at a time, PostgreSQL needs nothing.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync() => ValueTask.FromResult<IDisposable?>(null);
+    /// <summary>
+    /// Runs one unit of writing in a transaction and commits it. The work must not commit or roll back
+    /// itself; an exception undoes exactly its own changes. SQLite overrides this to batch many units into
+    /// one commit on its single writer connection.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    {
+        await using var conn = await OpenAsync();
+        await using var tx = await conn.BeginTransactionAsync();
+        var result = await work(conn, tx);
+        await tx.CommitAsync();
+        return result;
+    }
 
     /// <summary>Run inside the migration transaction before anything else (a lock against other instances).</summary>
     protected virtual string? MigrationLockSql => null;
@@ -36,7 +47,6 @@ public abstract class SqlStore : IStore
 
     public async Task MigrateAsync(CancellationToken ct)
     {
-        using var _ = await EnterWriteAsync();
         await using var conn = await OpenAsync(ct);
         await using var tx = await conn.BeginTransactionAsync(ct);
         if (MigrationLockSql is { } lockSql) await Exec(conn, tx, lockSql);
@@ -80,48 +90,51 @@ public abstract class SqlStore : IStore
     public Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId) =>
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("d", deviceId));
 
-    public async Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, long nowMs)
-    {
-        using (await EnterWriteAsync())
+    public virtual Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
         {
-            await using var conn = await OpenAsync();
-            await using var cmd = Command(conn, null,
+            PlayerRecord? player = null;
+            await using (var cmd = Command(conn, tx,
                 $"INSERT INTO players (public_id, device_id, created_ms) VALUES (@p, @d, @t) " +
                 $"ON CONFLICT (device_id) DO NOTHING RETURNING {PlayerColumns}",
-                ("p", publicId), ("d", deviceId), ("t", nowMs));
-            await using var reader = await cmd.ExecuteReaderAsync();
-            if (await reader.ReadAsync()) return ReadPlayer(reader);
-        }
-        return await FindPlayerByDeviceAsync(deviceId)
-            ?? throw new InvalidOperationException("device account vanished while it was created");
-    }
+                ("p", publicId), ("d", deviceId), ("t", nowMs)))
+            await using (var reader = await cmd.ExecuteReaderAsync())
+                if (await reader.ReadAsync()) player = ReadPlayer(reader);
+            if (player is null)
+            {
+                // A concurrent first sign-in of the same device won.
+                await using var cmd = Command(conn, tx, $"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("d", deviceId));
+                await using var reader = await cmd.ExecuteReaderAsync();
+                if (!await reader.ReadAsync()) throw new InvalidOperationException("device account vanished while it was created");
+                player = ReadPlayer(reader);
+            }
+            await Exec(conn, tx, "INSERT INTO sessions (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
+                ("h", tokenHash), ("p", player.Id), ("e", expiresMs));
+            return player;
+        });
 
     public Task<PlayerRecord?> FindPlayerByEmailAsync(string email) =>
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE email = @e", ("e", email));
 
-    public async Task<PlayerRecord?> CreateEmailPlayerAsync(string email, string passwordHash, string username, string publicId, long nowMs)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var cmd = Command(conn, null,
-            $"INSERT INTO players (public_id, email, password_hash, username, created_ms) VALUES (@p, @e, @h, @u, @t) " +
-            $"ON CONFLICT (email) DO NOTHING RETURNING {PlayerColumns}",
-            ("p", publicId), ("e", email), ("h", passwordHash), ("u", username), ("t", nowMs));
-        await using var reader = await cmd.ExecuteReaderAsync();
-        return await reader.ReadAsync() ? ReadPlayer(reader) : null;
-    }
+    public Task<PlayerRecord?> CreateEmailPlayerAsync(string email, string passwordHash, string username, string publicId, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            await using var cmd = Command(conn, tx,
+                $"INSERT INTO players (public_id, email, password_hash, username, created_ms) VALUES (@p, @e, @h, @u, @t) " +
+                $"ON CONFLICT (email) DO NOTHING RETURNING {PlayerColumns}",
+                ("p", publicId), ("e", email), ("h", passwordHash), ("u", username), ("t", nowMs));
+            await using var reader = await cmd.ExecuteReaderAsync();
+            return await reader.ReadAsync() ? ReadPlayer(reader) : null;
+        });
 
     public async Task<bool> AddEmailLoginAsync(long playerId, string email, string passwordHash, string username)
     {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var cmd = Command(conn, null,
-            "UPDATE players SET email = @e, password_hash = @h, username = @u " +
-            "WHERE id = @id AND email IS NULL AND NOT EXISTS (SELECT 1 FROM players o WHERE o.email = @e)",
-            ("e", email), ("h", passwordHash), ("u", username), ("id", playerId));
         try
         {
-            return await cmd.ExecuteNonQueryAsync() == 1;
+            return await WriteAsync(async (conn, tx) => await Exec(conn, tx,
+                "UPDATE players SET email = @e, password_hash = @h, username = @u " +
+                "WHERE id = @id AND email IS NULL AND NOT EXISTS (SELECT 1 FROM players o WHERE o.email = @e)",
+                ("e", email), ("h", passwordHash), ("u", username), ("id", playerId)) == 1);
         }
         catch (DbException e) when (IsUniqueViolation(e))
         {
@@ -138,10 +151,18 @@ public abstract class SqlStore : IStore
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE public_id = @p", ("p", publicId));
 
     public Task SetDisplayNameAsync(long playerId, string displayName) =>
-        Write("UPDATE players SET display_name = @n WHERE id = @id", ("n", displayName), ("id", playerId));
+        ProfileWrite("UPDATE players SET display_name = @v WHERE id = @id", playerId, displayName);
 
     public Task SetAvatarUrlAsync(long playerId, string avatarUrl) =>
-        Write("UPDATE players SET avatar_url = @a WHERE id = @id", ("a", avatarUrl), ("id", playerId));
+        ProfileWrite("UPDATE players SET avatar_url = @v WHERE id = @id", playerId, avatarUrl);
+
+    private Task<int> ProfileWrite(string sql, long playerId, string value) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            var n = await Exec(conn, tx, sql, ("v", value), ("id", playerId));
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Profile(playerId));
+            return n;
+        });
 
     public async Task<Dictionary<long, PlayerProfile>> GetProfilesAsync(IReadOnlyCollection<long> playerIds)
     {
@@ -172,13 +193,13 @@ public abstract class SqlStore : IStore
         Write("INSERT INTO sessions (token_hash, player_id, expires_ms) VALUES (@h, @p, @e)",
             ("h", tokenHash), ("p", playerId), ("e", expiresMs));
 
-    public async Task<long?> FindSessionAsync(byte[] tokenHash, long nowMs)
+    public async Task<(long PlayerId, long ExpiresMs)?> FindSessionAsync(byte[] tokenHash, long nowMs)
     {
         await using var conn = await OpenAsync();
         await using var cmd = Command(conn, null,
-            "SELECT player_id FROM sessions WHERE token_hash = @h AND expires_ms > @now", ("h", tokenHash), ("now", nowMs));
-        var value = await cmd.ExecuteScalarAsync();
-        return value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+            "SELECT player_id, expires_ms FROM sessions WHERE token_hash = @h AND expires_ms > @now", ("h", tokenHash), ("now", nowMs));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
     public Task<int> DeleteExpiredSessionsAsync(long nowMs) =>
@@ -196,21 +217,20 @@ public abstract class SqlStore : IStore
         return list;
     }
 
-    public async Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        foreach (var v in values)
+    public virtual Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
         {
-            await Exec(conn, tx,
-                "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
-                "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms",
-                ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs));
-            await PublishBoardChangeAsync(conn, tx, new BoardChange(v.Name, playerId, v.Value, false));
-        }
-        await tx.CommitAsync();
-    }
+            foreach (var v in values)
+            {
+                await Exec(conn, tx, UpsertStatisticSql, ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs));
+                await PublishBoardChangeAsync(conn, tx, BoardChange.Set(v.Name, playerId, v.Value));
+            }
+            return true;
+        });
+
+    protected const string UpsertStatisticSql =
+        "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
+        "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms";
 
     public async IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, [EnumeratorCancellation] CancellationToken ct)
     {
@@ -222,27 +242,20 @@ public abstract class SqlStore : IStore
 
     // ---- referrals and inventory ------------------------------------------------------------------
 
-    public async Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        var inserted = await Exec(conn, tx,
-            "INSERT INTO referrals (redeemer_id, referrer_id, created_ms) VALUES (@r, @f, @t) ON CONFLICT (redeemer_id) DO NOTHING",
-            ("r", redeemerId), ("f", referrerId), ("t", nowMs));
-        if (inserted == 0)
+    public Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
         {
-            await tx.RollbackAsync();
-            return RedeemOutcome.AlreadyRedeemed;
-        }
-        foreach (var player in new[] { referrerId, redeemerId })
-            await Exec(conn, tx,
-                "INSERT INTO inventory (player_id, currency, amount) VALUES (@p, @c, 1) " +
-                "ON CONFLICT (player_id, currency) DO UPDATE SET amount = inventory.amount + 1",
-                ("p", player), ("c", currency));
-        await tx.CommitAsync();
-        return RedeemOutcome.Redeemed;
-    }
+            var inserted = await Exec(conn, tx,
+                "INSERT INTO referrals (redeemer_id, referrer_id, created_ms) VALUES (@r, @f, @t) ON CONFLICT (redeemer_id) DO NOTHING",
+                ("r", redeemerId), ("f", referrerId), ("t", nowMs));
+            if (inserted == 0) return RedeemOutcome.AlreadyRedeemed;
+            foreach (var player in new[] { referrerId, redeemerId })
+                await Exec(conn, tx,
+                    "INSERT INTO inventory (player_id, currency, amount) VALUES (@p, @c, 1) " +
+                    "ON CONFLICT (player_id, currency) DO UPDATE SET amount = inventory.amount + 1",
+                    ("p", player), ("c", currency));
+            return RedeemOutcome.Redeemed;
+        });
 
     public async Task<Dictionary<string, long>> ReadInventoryAsync(long playerId)
     {
@@ -258,48 +271,37 @@ public abstract class SqlStore : IStore
 
     public Task<Dictionary<string, string>> ReadTitleDataAsync() => ReadPairs("SELECT key, value FROM title_data");
 
-    public async Task SetTitleDataAsync(IReadOnlyDictionary<string, string?> values)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        foreach (var (key, value) in values)
+    public Task SetTitleDataAsync(IReadOnlyDictionary<string, string?> values) =>
+        WriteAsync(async (conn, tx) =>
         {
-            if (value is null) await Exec(conn, tx, "DELETE FROM title_data WHERE key = @k", ("k", key));
-            else await Exec(conn, tx,
-                "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
-                ("k", key), ("v", value));
-        }
-        await tx.CommitAsync();
-    }
+            foreach (var (key, value) in values)
+            {
+                if (value is null) await Exec(conn, tx, "DELETE FROM title_data WHERE key = @k", ("k", key));
+                else await Exec(conn, tx,
+                    "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                    ("k", key), ("v", value));
+            }
+            return true;
+        });
 
-    public async Task AddMissingTitleDataAsync(IReadOnlyDictionary<string, string> defaults)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        foreach (var (key, value) in defaults)
-            await Exec(conn, tx, "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("k", key), ("v", value));
-        await tx.CommitAsync();
-    }
-
-    public async Task<bool> AdvanceLeagueAsync(string periodKey, string fromPeriod, string toPeriod, string leagueStatistic)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        var changed = await Exec(conn, tx, "UPDATE title_data SET value = @to WHERE key = @k AND value = @from",
-            ("to", toPeriod), ("k", periodKey), ("from", fromPeriod));
-        if (changed == 0)
+    public Task AddMissingTitleDataAsync(IReadOnlyDictionary<string, string> defaults) =>
+        WriteAsync(async (conn, tx) =>
         {
-            await tx.RollbackAsync();
-            return false;
-        }
-        await Exec(conn, tx, "DELETE FROM statistics WHERE name = @n", ("n", leagueStatistic));
-        await PublishBoardChangeAsync(conn, tx, new BoardChange(leagueStatistic, 0, 0, true));
-        await tx.CommitAsync();
-        return true;
-    }
+            foreach (var (key, value) in defaults)
+                await Exec(conn, tx, "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("k", key), ("v", value));
+            return true;
+        });
+
+    public Task<bool> AdvanceLeagueAsync(string periodKey, string fromPeriod, string toPeriod, string leagueStatistic) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            var changed = await Exec(conn, tx, "UPDATE title_data SET value = @to WHERE key = @k AND value = @from",
+                ("to", toPeriod), ("k", periodKey), ("from", fromPeriod));
+            if (changed == 0) return false;
+            await Exec(conn, tx, "DELETE FROM statistics WHERE name = @n", ("n", leagueStatistic));
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Clear(leagueStatistic));
+            return true;
+        });
 
     public async Task<string?> GetSettingAsync(string key)
     {
@@ -322,21 +324,19 @@ public abstract class SqlStore : IStore
 
     // ---- exams ------------------------------------------------------------------------------------
 
-    public async Task SaveExamAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures, long nowMs)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        await using var tx = await conn.BeginTransactionAsync();
-        await Exec(conn, tx, "DELETE FROM exam_pictures WHERE exam_number = @n", ("n", number));
-        await Exec(conn, tx,
-            "INSERT INTO exams (number, document, published_ms) VALUES (@n, @d, @t) " +
-            "ON CONFLICT (number) DO UPDATE SET document = excluded.document, published_ms = excluded.published_ms",
-            ("n", number), ("d", document), ("t", nowMs));
-        foreach (var p in pictures)
-            await Exec(conn, tx, "INSERT INTO exam_pictures (exam_number, name, content_type, data) VALUES (@n, @name, @c, @d)",
-                ("n", number), ("name", p.Name), ("c", p.ContentType), ("d", p.Data));
-        await tx.CommitAsync();
-    }
+    public Task SaveExamAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, "DELETE FROM exam_pictures WHERE exam_number = @n", ("n", number));
+            await Exec(conn, tx,
+                "INSERT INTO exams (number, document, published_ms) VALUES (@n, @d, @t) " +
+                "ON CONFLICT (number) DO UPDATE SET document = excluded.document, published_ms = excluded.published_ms",
+                ("n", number), ("d", document), ("t", nowMs));
+            foreach (var p in pictures)
+                await Exec(conn, tx, "INSERT INTO exam_pictures (exam_number, name, content_type, data) VALUES (@n, @name, @c, @d)",
+                    ("n", number), ("name", p.Name), ("c", p.ContentType), ("d", p.Data));
+            return true;
+        });
 
     public async Task<StoredFile?> GetExamDocumentAsync(long number)
     {
@@ -412,12 +412,9 @@ public abstract class SqlStore : IStore
         return await cmd.ExecuteNonQueryAsync();
     }
 
-    private async Task<int> Write(string sql, params (string Name, object? Value)[] args)
-    {
-        using var _ = await EnterWriteAsync();
-        await using var conn = await OpenAsync();
-        return await Exec(conn, null, sql, args);
-    }
+    /// <summary>A write of one statement; engines that commit single statements on their own skip the transaction.</summary>
+    protected virtual Task<int> Write(string sql, params (string Name, object? Value)[] args) =>
+        WriteAsync((conn, tx) => Exec(conn, tx, sql, args));
 
     private async Task<PlayerRecord?> QueryPlayer(string sql, params (string Name, object? Value)[] args)
     {
@@ -437,7 +434,7 @@ public abstract class SqlStore : IStore
         return result;
     }
 
-    private static PlayerRecord ReadPlayer(DbDataReader r) => new(
+    protected static PlayerRecord ReadPlayer(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3), NullableString(r, 4),
         NullableString(r, 5), NullableString(r, 6), NullableString(r, 7));
 

@@ -1,17 +1,21 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Zuldan.Server.Storage;
 
 /// <summary>
-/// The default engine: one file in the data folder, for a single service process. SQLite allows one
-/// writer at a time, so writers queue on a semaphore here instead of spinning on the file lock.
+/// The default engine: one file in the data folder, for a single service process. SQLite has one
+/// writer at a time, so all writes go through one connection that commits them in batches: whatever
+/// queued up while the last commit ran goes into the next transaction, each write under its own
+/// savepoint so a failing write undoes only itself. Reads use pooled connections and run beside it (WAL).
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
+    private const int MaxBatch = 512;
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writer = new(1, 1);
-    private readonly WriterRelease _release;
+    private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writer;
 
     public SqliteStore(string path)
     {
@@ -23,12 +27,14 @@ public sealed class SqliteStore : SqlStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
-        _release = new WriterRelease(_writer);
-        using var conn = new SqliteConnection(_connectionString);
-        conn.Open();
-        using var cmd = conn.CreateCommand();
-        cmd.CommandText = "PRAGMA journal_mode = WAL;";
-        cmd.ExecuteNonQuery();
+        using (var conn = new SqliteConnection(_connectionString))
+        {
+            conn.Open();
+            using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA journal_mode = WAL;";
+            cmd.ExecuteNonQuery();
+        }
+        _writer = Task.Run(WriterLoop);
     }
 
     public override string Engine => "sqlite";
@@ -37,30 +43,88 @@ public sealed class SqliteStore : SqlStore
     {
         var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync(ct);
-        await using var cmd = conn.CreateCommand();
-        // WAL with NORMAL sync is durable across process crashes; busy_timeout covers other processes.
-        cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
-        await cmd.ExecuteNonQueryAsync(ct);
         return conn;
     }
 
-    protected override async ValueTask<IDisposable?> EnterWriteAsync()
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
     {
-        await _writer.WaitAsync();
-        return _release;
+        var pending = new PendingWrite<T>(work);
+        if (!_writes.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(SqliteStore));
+        return pending.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        await using var conn = new SqliteConnection(_connectionString);
+        await conn.OpenAsync();
+        await using (var cmd = conn.CreateCommand())
+        {
+            // WAL with NORMAL sync survives a crash of the process; only a power cut can lose the last commits.
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var batch = new List<PendingWrite>(MaxBatch);
+        var done = new List<PendingWrite>(MaxBatch);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            done.Clear();
+            while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
+                foreach (var write in batch)
+                {
+                    await tx.SaveAsync("w");
+                    try
+                    {
+                        await write.RunAsync(conn, tx);
+                        await tx.ReleaseAsync("w");
+                        done.Add(write);
+                    }
+                    catch (Exception e)
+                    {
+                        await tx.RollbackAsync("w");
+                        await tx.ReleaseAsync("w");
+                        write.Fail(e);
+                    }
+                }
+                await tx.CommitAsync();
+                foreach (var write in done) write.Complete();
+            }
+            catch (Exception e)
+            {
+                foreach (var write in done) write.Fail(e);
+                foreach (var write in batch) write.Fail(e); // those not reached (Fail ignores finished ones)
+            }
+        }
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
         e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        _writes.Writer.TryComplete();
+        await _writer;
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 
-    private sealed class WriterRelease(SemaphoreSlim semaphore) : IDisposable
+    private abstract class PendingWrite
     {
-        public void Dispose() => semaphore.Release();
+        public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
+        public abstract void Complete();
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class PendingWrite<T>(Func<DbConnection, DbTransaction, Task<T>> work) : PendingWrite
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+
+        public Task<T> Task => _done.Task;
+        public override async Task RunAsync(DbConnection connection, DbTransaction transaction) => _result = await work(connection, transaction);
+        public override void Complete() => _done.TrySetResult(_result!);
+        public override void Fail(Exception error) => _done.TrySetException(error);
     }
 }

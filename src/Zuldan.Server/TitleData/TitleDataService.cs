@@ -125,7 +125,7 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
     {
         if (await store.AdvanceLeagueAsync(LeaguePeriodNumber, from, to, LeaderboardService.LeagueScore))
         {
-            boards.Apply(new BoardChange(LeaderboardService.LeagueScore, 0, 0, true));
+            boards.Apply(BoardChange.Clear(LeaderboardService.LeagueScore));
             log.LogInformation("League period {From} -> {To}", from, to);
         }
         else throw new ApiException(409, "LeaguePeriodChanged", "The league period was changed meanwhile; reload and try again.");
