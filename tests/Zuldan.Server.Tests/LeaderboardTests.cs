@@ -64,6 +64,20 @@ public sealed class LeaderboardTests
         Assert.Equal([8, 9, 10], tail.Select(r => r.Position));
     }
 
+    [Fact]
+    public async Task A_changed_name_or_avatar_shows_on_the_next_board_read()
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var tokens = await SeedTen(server);
+        var before = await (await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/PlayerHighScore?max=3", tokens[0])).Content.ReadAsStringAsync();
+        Assert.DoesNotContain("first_place", before, StringComparison.Ordinal);
+        await server.SendAsync(HttpMethod.Put, "/v1/account/display-name", tokens[0], new { displayName = "first_place" });
+        await server.SendAsync(HttpMethod.Put, "/v1/account/avatar-url", tokens[0], new { avatarUrl = "4" });
+        var after = await (await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/PlayerHighScore?max=3", tokens[0])).Content.ReadFromJsonAsync<JsonElement>();
+        var top = after.GetProperty("entries")[0];
+        Assert.Equal(("first_place", "4"), (top.GetProperty("displayName").GetString(), top.GetProperty("avatarUrl").GetString()));
+    }
+
     [Theory]
     [InlineData("/v1/leaderboards/PlayerHighScore?max=0", 400)]
     [InlineData("/v1/leaderboards/PlayerHighScore?max=101", 400)]
@@ -99,6 +113,20 @@ public sealed class LeaderboardTests
             await Task.Delay(20);
         } while (DateTime.UtcNow < deadline);
         Assert.Equal([(0, 77L)], seen);
+
+        // A new name given on one instance shows on the other's board.
+        var names = await b.SendAsync(HttpMethod.Get, "/v1/leaderboards/PlayerHighScore?max=10", onB);
+        Assert.Contains("\"displayName\":\"\"", await names.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        await a.SendAsync(HttpMethod.Put, "/v1/account/display-name", onA, new { displayName = "renamed" });
+        deadline = DateTime.UtcNow.AddSeconds(10);
+        var shown = "";
+        do
+        {
+            shown = await (await b.SendAsync(HttpMethod.Get, "/v1/leaderboards/PlayerHighScore?max=10", onB)).Content.ReadAsStringAsync();
+            if (shown.Contains("renamed", StringComparison.Ordinal)) break;
+            await Task.Delay(20);
+        } while (DateTime.UtcNow < deadline);
+        Assert.Contains("renamed", shown, StringComparison.Ordinal);
 
         // A league period change on one instance empties the league board on both.
         var change = await b.SendAsync(HttpMethod.Put, "/v1/admin/title-data", adminToken: TestServer.AdminTokenValue,
