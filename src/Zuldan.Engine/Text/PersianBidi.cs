@@ -78,6 +78,7 @@ public static class PersianBidi
             t = t[..m];
 
             ResolveWeak(t, edge);
+            ResolveBrackets(text, t, index[..m], edge);
             ResolveNeutral(t, edge);
 
             levels[..n].Fill(paragraph);
@@ -154,6 +155,85 @@ public static class PersianBidi
             else if (type == BidiClass.EN && strong == BidiClass.L) t[k] = BidiClass.L;
         }
     }
+
+    /// <summary>
+    /// Gives both brackets of a pair one direction, so "f(x)" inside Persian text or "(سلام)" inside
+    /// English stays whole: the direction found inside the pair, preferring the paragraph's; when only
+    /// the other direction is inside, the pair follows the text before it.
+    /// </summary>
+    private static void ResolveBrackets(ReadOnlySpan<char> text, Span<BidiClass> t, ReadOnlySpan<int> index, BidiClass edge)
+    {
+        const int MaxDepth = 63;
+        int m = t.Length;
+        Span<int> stack = stackalloc int[MaxDepth];
+        int depth = 0, pairs = 0;
+        int[]? opens = null, closes = null;
+        try
+        {
+            for (int k = 0; k < m; k++)
+            {
+                if (t[k] != BidiClass.ON) continue;
+                char c = text[index[k]];
+                if (IsOpeningBracket(c))
+                {
+                    if (depth == MaxDepth) break; // nesting this deep: leave the remaining brackets alone
+                    stack[depth++] = k;
+                    continue;
+                }
+                if (!IsClosingBracket(c)) continue;
+                for (int d = depth - 1; d >= 0; d--)
+                {
+                    if (BidiChars.Mirror(text[index[stack[d]]]) != c) continue;
+                    opens ??= ArrayPool<int>.Shared.Rent(m);
+                    closes ??= ArrayPool<int>.Shared.Rent(m);
+                    opens[pairs] = stack[d];
+                    closes[pairs] = k;
+                    pairs++;
+                    depth = d;
+                    break;
+                }
+            }
+            if (pairs == 0) return;
+
+            Array.Sort(opens!, closes!, 0, pairs);
+            for (int p = 0; p < pairs; p++)
+            {
+                int open = opens![p], close = closes![p];
+                bool sameInside = false, oppositeInside = false;
+                for (int k = open + 1; k < close; k++)
+                {
+                    BidiClass type = t[k];
+                    if (type is BidiClass.ON or BidiClass.WS or BidiClass.S or BidiClass.B) continue;
+                    if (StrongSide(type) == edge) { sameInside = true; break; }
+                    oppositeInside = true;
+                }
+                BidiClass resolved;
+                if (sameInside) resolved = edge;
+                else if (oppositeInside) resolved = Before(t, open, edge) == edge ? edge : Opposite(edge);
+                else continue;
+                t[open] = resolved;
+                t[close] = resolved;
+            }
+        }
+        finally
+        {
+            if (opens != null) ArrayPool<int>.Shared.Return(opens);
+            if (closes != null) ArrayPool<int>.Shared.Return(closes);
+        }
+    }
+
+    private static BidiClass Before(ReadOnlySpan<BidiClass> t, int k, BidiClass edge)
+    {
+        for (int j = k - 1; j >= 0; j--)
+            if (t[j] is not (BidiClass.ON or BidiClass.WS or BidiClass.S or BidiClass.B)) return StrongSide(t[j]);
+        return edge;
+    }
+
+    private static BidiClass Opposite(BidiClass direction) => direction == BidiClass.L ? BidiClass.R : BidiClass.L;
+
+    private static bool IsOpeningBracket(char c) => c is '(' or '[' or '{' or '\u2045';
+
+    private static bool IsClosingBracket(char c) => c is ')' or ']' or '}' or '\u2046';
 
     private static void ResolveNeutral(Span<BidiClass> t, BidiClass edge)
     {

@@ -41,6 +41,15 @@ public static class PersianShaper
         for (int i = 0; i < source.Length; i++)
         {
             char c = source[i];
+            if (char.IsSurrogate(c))
+            {
+                // A pair passes through whole; half of one cannot be drawn and must not pair up
+                // with another stray half once the line is reordered.
+                bool paired = char.IsHighSurrogate(c) ? i + 1 < source.Length && char.IsLowSurrogate(source[i + 1])
+                    : i > 0 && char.IsHighSurrogate(source[i - 1]);
+                destination[written++] = paired ? c : '\uFFFD';
+                continue;
+            }
             if (!shape)
             {
                 destination[written++] = persianDigits ? ToPersianDigit(c) : c;

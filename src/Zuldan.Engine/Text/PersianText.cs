@@ -118,32 +118,25 @@ public static class PersianText
             while (pos < end)
             {
                 while (next < _wordEnds.Count && _wordEnds[next] <= pos) next++;
-                int fit = LastFitting(pos, next);
-                int rowEnd;
-                if (fit >= 0)
-                {
-                    rowEnd = _wordEnds[fit];
-                    rows.Add(Visual(pos, rowEnd));
-                    pos = rowEnd;
-                    while (pos < end && IsBreakSpace(shaped[pos])) pos++;
-                }
-                else
-                {
-                    rowEnd = BreakWord(pos, _wordEnds[next]);
-                    rows.Add(Visual(pos, rowEnd));
-                    pos = rowEnd;
-                }
+                // Grow the row letter by letter up to the first word's end; only a first word that
+                // fits whole lets the row take further words. Probing the word this way keeps a
+                // huge word from being measured whole for every row.
+                int firstEnd = _wordEnds[next];
+                int rowEnd = FittingPrefix(pos, firstEnd);
+                if (rowEnd == firstEnd) rowEnd = _wordEnds[LastFitting(pos, next)];
+                else if (rowEnd == pos) rowEnd = NextCluster(pos, firstEnd); // not even one letter fits
+                rows.Add(Visual(pos, rowEnd));
+                pos = rowEnd;
+                while (pos < end && IsBreakSpace(shaped[pos])) pos++;
             }
         }
 
-        // Index into _wordEnds of the longest row from pos that fits, or -1 when not even the first
-        // word does. Gallops then bisects, so long texts cost a few measurements per row.
-        private int LastFitting(int pos, int first)
+        // Index into _wordEnds of the longest row from pos that fits, given that the one ending at
+        // _wordEnds[good] does. Gallops then bisects, so long texts cost a few measurements per row.
+        private int LastFitting(int pos, int good)
         {
-            if (!Fits(pos, _wordEnds[first])) return -1;
-            int good = first, step = 1;
-            int bad = _wordEnds.Count;
-            while (good + step < _wordEnds.Count)
+            int step = 1, bad = _wordEnds.Count;
+            while (good + step < bad)
             {
                 if (Fits(pos, _wordEnds[good + step])) { good += step; step *= 2; }
                 else { bad = good + step; break; }
@@ -156,20 +149,19 @@ public static class PersianText
             return good;
         }
 
-        // End of the longest run of whole letters (with their marks) from pos that fits; at least one.
-        private int BreakWord(int pos, int wordEnd)
+        // End of the longest run of whole letters (each with its marks) from pos up to limit that
+        // fits; pos itself when not even one does.
+        private int FittingPrefix(int pos, int limit)
         {
-            int good = NextCluster(pos, wordEnd);
-            int step = 1, bad = -1;
-            while (good < wordEnd)
+            int good = pos, bad = -1, step = 1;
+            while (good < limit)
             {
                 int probe = good;
-                for (int s = 0; s < step && probe < wordEnd; s++) probe = NextCluster(probe, wordEnd);
+                for (int s = 0; s < step && probe < limit; s++) probe = NextCluster(probe, limit);
                 if (Fits(pos, probe)) { good = probe; step *= 2; }
                 else { bad = probe; break; }
             }
             if (bad < 0) return good;
-            // Bisect between good and bad by walking clusters: both are cluster boundaries.
             while (true)
             {
                 int count = 0;
