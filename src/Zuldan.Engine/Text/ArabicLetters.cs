@@ -153,6 +153,19 @@ internal static class ArabicLetters
     /// <summary>Whether the letter has presentation forms at all (hamza has only an isolated one).</summary>
     public static bool HasForms(char c) => c >= 0x0600 && c <= 0x06FF && FormCount[c - 0x0600] != 0;
 
+    /// <summary>Every presentation form the shaper can write, in code point order.</summary>
+    public static List<int> AllForms()
+    {
+        var forms = new List<int>();
+        for (int i = 0; i < Isolated.Length; i++)
+            for (int f = 0; f < FormCount[i]; f++) forms.Add(Isolated[i] + f);
+        forms.Add(0xFBE8);
+        forms.Add(0xFBE9);
+        for (int c = 0xFEF5; c <= 0xFEFC; c++) forms.Add(c);
+        forms.Sort();
+        return forms;
+    }
+
     /// <summary>The lam-alef ligature for the alef that follows a lam, or '\0' when it is not an alef.</summary>
     public static char LamAlef(char alef, bool final)
     {

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Zuldan.Engine.Text;
 
 /// <summary>Bidirectional character types (the subset of the Unicode classes our reordering uses).</summary>
@@ -37,7 +39,7 @@ internal static class BidiChars
     {
         if (c < 0x80) return Ascii[c];
         if (c >= 0x0600 && c <= 0x06FF) return OfArabic(c);
-        if (c >= 0xFB50 && c <= 0xFDFF) return c is '\uFD3E' or '\uFD3F' ? BidiClass.ON : BidiClass.AL;
+        if (c >= 0xFB50 && c <= 0xFDFF) return c is >= '\uFD3E' and <= '\uFD4F' or '\uFDCF' or >= '\uFDFD' ? BidiClass.ON : BidiClass.AL;
         if (c >= 0xFE70 && c <= 0xFEFE) return BidiClass.AL;
         if (c < 0x0100) return OfLatin1(c);
         if (c <= 0x036F) return c >= 0x0300 ? BidiClass.NSM : BidiClass.L;
@@ -46,8 +48,10 @@ internal static class BidiChars
                 ? BidiClass.NSM : BidiClass.R;
         if (c >= 0x0700 && c <= 0x08FF)
         {
+            if (char.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) return BidiClass.NSM;
             if (c >= 0x07C0 && c <= 0x085F) return BidiClass.R;
-            if (c >= 0x08D3 && c != 0x08E2) return BidiClass.NSM;
+            if (c is '\u0890' or '\u0891' or '\u08E2') return BidiClass.AN;
+            if (c >= 0x08D3) return BidiClass.NSM;
             return BidiClass.AL;
         }
         if (c >= 0x2000 && c <= 0x2BFF) return OfPunctuation(c);
@@ -55,13 +59,28 @@ internal static class BidiChars
         if (c >= 0xFB1D && c <= 0xFB4F) return c == '\uFB1E' ? BidiClass.NSM : c == '\uFB29' ? BidiClass.ES : BidiClass.R;
         if (c >= 0xFE00 && c <= 0xFE6F) return OfSmallForms(c);
         if (c >= 0xFF00) return OfFullwidth(c);
-        return c switch
+        if (c == '\uFEFF' || c == '\u180E') return BidiClass.BN;
+        // Other scripts read left to right; only their marks, currency signs and spaces differ.
+        return char.GetUnicodeCategory(c) switch
         {
-            '\u3000' or '\u1680' => BidiClass.WS,
-            '\uFEFF' => BidiClass.BN,
+            UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark => BidiClass.NSM,
+            UnicodeCategory.CurrencySymbol => BidiClass.ET,
+            UnicodeCategory.SpaceSeparator => BidiClass.WS,
             _ => BidiClass.L,
         };
     }
+
+    // Letterlike symbols, arrows, maths, shapes: neutral, apart from the letters among them.
+    private static BidiClass OfSymbols(char c) => char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.CurrencySymbol => BidiClass.ET,
+        UnicodeCategory.MathSymbol or UnicodeCategory.ModifierSymbol or UnicodeCategory.OtherSymbol
+            or UnicodeCategory.ConnectorPunctuation or UnicodeCategory.DashPunctuation
+            or UnicodeCategory.OpenPunctuation or UnicodeCategory.ClosePunctuation
+            or UnicodeCategory.InitialQuotePunctuation or UnicodeCategory.FinalQuotePunctuation
+            or UnicodeCategory.OtherPunctuation => BidiClass.ON,
+        _ => BidiClass.L,
+    };
 
     private static BidiClass OfArabic(char c) => c switch
     {
@@ -104,8 +123,10 @@ internal static class BidiChars
         '\u207A' or '\u207B' or '\u208A' or '\u208B' or '\u2212' => BidiClass.ES,
         >= '\u20A0' and <= '\u20CF' or '\u2213' => BidiClass.ET,
         >= '\u20D0' and <= '\u20FF' => BidiClass.NSM,
+        '\u2071' or '\u207F' or >= '\u2090' and <= '\u209C' => BidiClass.L,
         <= '\u209F' => BidiClass.ON,
-        >= '\u2100' and <= '\u218F' => BidiClass.L,
+        >= '\u2488' and <= '\u249B' => BidiClass.EN,
+        >= '\u2100' and <= '\u2BFF' => OfSymbols(c),
         _ => BidiClass.ON,
     };
 

@@ -14,6 +14,20 @@ public static class PersianText
     /// </summary>
     public static string Fix(string logical, bool persianDigits = true) => Cache.Fix(logical, persianDigits);
 
+    /// <summary>
+    /// Code points a font atlas needs for Persian text after the fix: the Arabic block (digits, marks,
+    /// punctuation, letters without forms), every presentation form we write, and U+FFFD. Latin is
+    /// left to the caller.
+    /// </summary>
+    public static int[] ArabicScriptCodepoints()
+    {
+        var codepoints = new List<int>();
+        for (int c = 0x0600; c <= 0x06FF; c++) codepoints.Add(c);
+        codepoints.AddRange(ArabicLetters.AllForms());
+        codepoints.Add(0xFFFD);
+        return [.. codepoints];
+    }
+
     /// <summary>Whether a paragraph reads right to left (a renderer right-aligns its rows).</summary>
     public static bool IsRightToLeft(string logical) => PersianBidi.IsRightToLeft(logical);
 

@@ -189,6 +189,18 @@ public class PersianTextTests
         string.Concat(Enumerable.Repeat("سلام (Zuldan 1,250) ", 5_000)),
     };
 
+    [Fact]
+    public void The_atlas_list_covers_every_form_of_every_letter()
+    {
+        var atlas = new HashSet<int>(PersianText.ArabicScriptCodepoints());
+        for (char letter = '\u0621'; letter <= '\u06FF'; letter++)
+        {
+            foreach (string word in new[] { $"{letter}", $"ب{letter}", $"{letter}ب", $"ب{letter}ب", $"ل{letter}" })
+                foreach (char c in PersianText.Fix(word))
+                    Assert.Contains((int)c, atlas);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(HostileInputs))]
     public void Any_input_is_handled_without_throwing(string logical)
@@ -208,6 +220,7 @@ public class PersianTextTests
             'a', 'Z', '1', '٣', '۴', ',', '.', '/', '%', '-', '+', '(', ')', '[', '«', '»', ' ', '\n', '\t',
             '\uD83D', '\uDE00', '\u202B', '\u0000', '\uFEFB',
         ];
+        var atlas = new HashSet<int>(PersianText.ArabicScriptCodepoints());
         var random = new Random(1404);
         var buffer = new char[40];
         for (int round = 0; round < 3000; round++)
@@ -218,6 +231,8 @@ public class PersianTextTests
 
             string visual = PersianText.Fix(logical, persianDigits: round % 2 == 0);
             Assert.Equal(CountPairs(logical), CountPairs(visual));
+            foreach (char c in visual)
+                if (c >= 0x0600 && c != '\uD83D' && c != '\uDE00') Assert.Contains((int)c, atlas);
             foreach (string row in PersianText.Layout(logical, random.Next(0, 120), TenPerChar))
                 Assert.True(TenPerChar(row) <= 120 || row.Length <= 2);
         }
