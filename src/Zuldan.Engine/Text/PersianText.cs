@@ -34,7 +34,7 @@ public static class PersianText
     /// <summary>
     /// Wraps text into rows no wider than <paramref name="maxWidth"/> and returns them top to bottom,
     /// each in drawing order. Paragraphs split at line feeds; rows break at spaces, and a word wider
-    /// than a row is broken between letters. Empty paragraphs produce no row.
+    /// than a row is broken between letters. Blank paragraphs produce no row.
     /// </summary>
     public static IReadOnlyList<string> Layout(string logical, float maxWidth, Func<string, float> measureVisual, bool persianDigits = true)
     {
@@ -112,6 +112,8 @@ public static class PersianText
 
         public void Paragraph(int start, int end)
         {
+            // Spaces at the end of a paragraph would only push a right-aligned row off its edge.
+            while (end > start && (IsBreakSpace(shaped[end - 1]) || shaped[end - 1] == '\r')) end--;
             if (start >= end) return;
             var text = new ReadOnlySpan<char>(shaped, start, end - start);
             _rtl = PersianBidi.IsRightToLeft(text);

@@ -104,6 +104,7 @@ public class PersianTextTests
     [InlineData("سلام", new[] { "سلام" })]
     [InlineData("سلام\nدنیا", new[] { "سلام", "دنیا" })]
     [InlineData("سلام\n\nدنیا\n", new[] { "سلام", "دنیا" })]
+    [InlineData("سلام  \r\n   \r\n  دو", new[] { "سلام", "  دو" })]
     [InlineData("یک دو سه\nچهار", new[] { "یک دو", "سه", "چهار" })]
     public void Layout_splits_paragraphs_at_line_feeds(string logical, string[] logicalRows)
     {
