@@ -4,9 +4,10 @@ namespace Zuldan.Engine.Text;
 
 /// <summary>Puts one line of logical-order text into left-to-right drawing order.</summary>
 /// <remarks>
-/// The Unicode bidirectional algorithm for a single paragraph without explicit embeddings:
-/// weak types (numbers and their separators), neutrals between runs, levels, then per line the
-/// trailing-whitespace reset, reversal, and mirroring of brackets and quotes in right-to-left runs.
+/// The Unicode bidirectional algorithm for a single paragraph, with embedding and isolate
+/// controls ignored: weak types (numbers and their separators), bracket pairs, neutrals between
+/// runs, levels, then per line the trailing-whitespace reset, reversal, and mirroring of brackets
+/// and quotes in right-to-left runs.
 /// A combining mark stays right after its letter in the visual string, so a renderer can place it
 /// over the glyph it has just drawn. Invisible controls (directional marks, embeddings, other
 /// format and control characters) take part in the analysis and are then left out.
@@ -258,8 +259,8 @@ public static class PersianBidi
     private static BidiClass StrongSide(BidiClass type) => type == BidiClass.L ? BidiClass.L : BidiClass.R;
 
     /// <summary>
-    /// Writes text[0..] (one line of a paragraph whose levels are resolved) into drawing order and
-    /// returns the number of characters written (never more than the line's length).
+    /// Writes one line of a paragraph, given the levels resolved for that paragraph, into drawing
+    /// order and returns the number of characters written (never more than the line's length).
     /// </summary>
     internal static int ReorderLine(ReadOnlySpan<char> line, ReadOnlySpan<byte> lineLevels, bool rightToLeft, Span<char> destination)
     {
