@@ -73,7 +73,7 @@ public class PersianBidiTests
     [InlineData("کِتاب", "بات" + "کِ")]
     [InlineData("بَ ab", "ab " + "بَ")]
     // A pair outside the basic plane stays a pair, in its own order.
-    [InlineData("سلام \uD83D\uDE00 دنیا", "اینD \uD83D\uDE00 مالس")]
+    [InlineData("سلام \uD83D\uDE00 دنیا", "ایند \uD83D\uDE00 مالس")]
     // Directional marks and joiners steer the layout, then leave the string.
     [InlineData("a\u200Eb\u200F", "ab")]
     [InlineData("سلام\u200F", "مالس")]
@@ -82,7 +82,7 @@ public class PersianBidiTests
     [InlineData("سلام  ", "  مالس")]
     public void Marks_pairs_and_controls(string logical, string expected)
     {
-        Assert.Equal(PersianShaperTests.Hex(expected.Replace("D", "د")), PersianShaperTests.Hex(PersianBidi.ToVisual(logical)));
+        Assert.Equal(PersianShaperTests.Hex(expected), PersianShaperTests.Hex(PersianBidi.ToVisual(logical)));
     }
 
     [Fact]
