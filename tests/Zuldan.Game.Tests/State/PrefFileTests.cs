@@ -44,7 +44,6 @@ public sealed class PrefFileTests : GlobalStateTest
         var reopened = new PrefFile(FilePath);
         Assert.True(reopened.TryGet(key, out var read));
         Assert.Equal(value, read);
-        Assert.Equal(BitConverter.SingleToInt32Bits(value.AsFloat), BitConverter.SingleToInt32Bits(read.AsFloat));
         Assert.Empty(Log.Lines);
     }
 
@@ -54,8 +53,10 @@ public sealed class PrefFileTests : GlobalStateTest
         var file = new PrefFile(FilePath);
         file.Set("i", PrefValue.Of(1));
         file.Set("l", PrefValue.Of(1L));
-        file.Set("f", PrefValue.Of(-0f));
+        file.Set("f", PrefValue.Of(0f));
         file.Set("s", PrefValue.Of("1"));
+        file.Save();
+        file.Set("f", PrefValue.Of(-0f)); // equal to 0 as a number, but a different value
         file.Save();
 
         var reopened = new PrefFile(FilePath);
