@@ -26,6 +26,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         var o = Parse(args);
+        if (args.Contains("--store-only")) return await StoreOnly(o);
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores; players {o.Players:N0}; {o.Seconds:0.#} s per phase; " +
                           $"{o.Concurrency} writers, {o.ReadConcurrency} readers");
         var results = new List<string>();
@@ -33,6 +34,35 @@ public static class Program
         Console.WriteLine();
         Console.WriteLine("summary");
         foreach (var r in results) Console.WriteLine("  " + r);
+        return 0;
+    }
+
+    /// <summary>The storage calls of a sign-in alone, without HTTP, to tell where time goes.</summary>
+    private static async Task<int> StoreOnly(Options o)
+    {
+        foreach (var engine in o.Engines)
+        {
+            var dataDir = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
+            var pg = engine == "postgres" ? await PrivatePostgres.StartAsync(o.Repo) : null;
+            await using var store = ZuldanServer.CreateStore(new ServerOptions { DataDir = dataDir, Postgres = pg?.ConnectionString });
+            await store.MigrateAsync(CancellationToken.None);
+            async Task Time(string name, Func<int, int, Task> op)
+            {
+                var count = 0L;
+                var sw = Stopwatch.StartNew();
+                await Task.WhenAll(Enumerable.Range(0, o.Concurrency).Select(w => Task.Run(async () =>
+                {
+                    for (var i = 0; sw.Elapsed.TotalSeconds < 3; i++) { await op(w, i); Interlocked.Increment(ref count); }
+                })));
+                Console.WriteLine($"{engine} {name}: {count / sw.Elapsed.TotalSeconds:N0}/s");
+            }
+            var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            await Time("create device player + session", (w, i) => store.CreateDevicePlayerAsync($"d-{w}-{i}", Guid.NewGuid().ToString("N")[..16], Guid.NewGuid().ToByteArray(), now + 100000, now));
+            await Time("find player by device", (w, i) => store.FindPlayerByDeviceAsync($"d-{w}-{i % 100}"));
+            await Time("create session", (w, i) => store.CreateSessionAsync(Guid.NewGuid().ToByteArray(), 1, now + 100000));
+            await Time("write statistic", (w, i) => store.WriteStatisticsAsync(1 + w, [new("PlayerHighScore", i)], now));
+            if (pg is not null) await pg.StopAsync();
+        }
         return 0;
     }
 
@@ -86,6 +116,7 @@ public static class Program
             Console.WriteLine($"seeded {o.Players:N0} players with two scores each in {sw.Elapsed.TotalSeconds:0.0} s");
 
             sw.Restart();
+            var heapBefore = GC.GetTotalMemory(true);
             var app = ZuldanServer.Build([], b =>
             {
                 b.Configuration.AddInMemoryCollection(settings);
@@ -93,7 +124,8 @@ public static class Program
             });
             await app.StartAsync();
             var baseUrl = app.Urls.First();
-            Console.WriteLine($"service up at {baseUrl} with boards loaded in {sw.Elapsed.TotalSeconds:0.0} s");
+            Console.WriteLine($"service up at {baseUrl} with boards loaded in {sw.Elapsed.TotalSeconds:0.0} s; " +
+                              $"heap grew by {(GC.GetTotalMemory(true) - heapBefore) / 1048576.0:N0} MB");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1024, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
             {

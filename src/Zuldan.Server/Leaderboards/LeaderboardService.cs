@@ -73,6 +73,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     {
         if (change.Kind == BoardChangeKind.Clear) board.Clear();
         else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value);
+        else if (change.Kind == BoardChangeKind.Remove) board.Remove(change.PlayerId);
     }
 
     public int Count(string statistic)

@@ -18,6 +18,8 @@ public enum BoardChangeKind
 {
     /// <summary>A player's value on one board.</summary>
     Set,
+    /// <summary>A player no longer on one board.</summary>
+    Remove,
     /// <summary>One board emptied (a new league period).</summary>
     Clear,
     /// <summary>A player's name or avatar changed.</summary>

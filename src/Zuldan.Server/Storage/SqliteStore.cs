@@ -7,8 +7,9 @@ namespace Zuldan.Server.Storage;
 /// <summary>
 /// The default engine: one file in the data folder, for a single service process. SQLite has one
 /// writer at a time, so all writes go through one connection that commits them in batches: whatever
-/// queued up while the last commit ran goes into the next transaction, each write under its own
-/// savepoint so a failing write undoes only itself. Reads use pooled connections and run beside it (WAL).
+/// queued up while the last commit ran goes into the next transaction. When a write of a batch fails the
+/// batch is rolled back and its writes are run again one by one, so a failing write undoes only itself.
+/// Reads use pooled connections and run beside the writer (WAL).
 /// </summary>
 public sealed class SqliteStore : SqlStore
 {
@@ -60,43 +61,48 @@ public sealed class SqliteStore : SqlStore
         await using (var cmd = conn.CreateCommand())
         {
             // WAL with NORMAL sync survives a crash of the process; only a power cut can lose the last commits.
-            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000;";
+            cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; " +
+                "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 8000;";
             await cmd.ExecuteNonQueryAsync();
         }
         var batch = new List<PendingWrite>(MaxBatch);
-        var done = new List<PendingWrite>(MaxBatch);
         while (await _writes.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            done.Clear();
             while (batch.Count < MaxBatch && _writes.Reader.TryRead(out var next)) batch.Add(next);
-            try
+            if (batch.Count > 1 && await TryCommitTogether(conn, batch))
             {
-                await using var tx = (SqliteTransaction)await conn.BeginTransactionAsync();
-                foreach (var write in batch)
-                {
-                    await tx.SaveAsync("w");
-                    try
-                    {
-                        await write.RunAsync(conn, tx);
-                        await tx.ReleaseAsync("w");
-                        done.Add(write);
-                    }
-                    catch (Exception e)
-                    {
-                        await tx.RollbackAsync("w");
-                        await tx.ReleaseAsync("w");
-                        write.Fail(e);
-                    }
-                }
-                await tx.CommitAsync();
-                foreach (var write in done) write.Complete();
+                foreach (var write in batch) write.Complete();
+                continue;
             }
-            catch (Exception e)
+            // One write failed (or there is only one): each write alone, so a failure undoes only itself.
+            foreach (var write in batch)
             {
-                foreach (var write in done) write.Fail(e);
-                foreach (var write in batch) write.Fail(e); // those not reached (Fail ignores finished ones)
+                if (await TryCommitTogether(conn, [write])) write.Complete();
             }
+        }
+    }
+
+    /// <summary>Runs the writes in one transaction; on any failure rolls all of them back.</summary>
+    private static async Task<bool> TryCommitTogether(SqliteConnection conn, List<PendingWrite> writes)
+    {
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = (SqliteTransaction)await conn.BeginTransactionAsync();
+            foreach (var write in writes) await write.RunAsync(conn, tx);
+            await tx.CommitAsync();
+            return true;
+        }
+        catch (Exception e)
+        {
+            try { if (tx is not null) await tx.RollbackAsync(); } catch (SqliteException) { }
+            if (writes.Count == 1) writes[0].Fail(e);
+            return false;
+        }
+        finally
+        {
+            if (tx is not null) await tx.DisposeAsync();
         }
     }
 
@@ -110,6 +116,7 @@ public sealed class SqliteStore : SqlStore
         SqliteConnection.ClearAllPools();
     }
 
+    /// <summary>A queued write; its work only touches the database, so it can run again after a rollback.</summary>
     private abstract class PendingWrite
     {
         public abstract Task RunAsync(DbConnection connection, DbTransaction transaction);
