@@ -61,6 +61,11 @@ public static class Program
             await Time("find player by device", (w, i) => store.FindPlayerByDeviceAsync($"d-{w}-{i % 100}"));
             await Time("create session", (w, i) => store.CreateSessionAsync(Guid.NewGuid().ToByteArray(), 1, now + 100000));
             await Time("write statistic", (w, i) => store.WriteStatisticsAsync(1 + w, [new("PlayerHighScore", i)], now));
+            await Time("find, then create device player + session", async (w, i) =>
+            {
+                await store.FindPlayerByDeviceAsync($"e-{w}-{i}");
+                await store.CreateDevicePlayerAsync($"e-{w}-{i}", Guid.NewGuid().ToString("N")[..16], Guid.NewGuid().ToByteArray(), now + 100000, now);
+            });
             if (pg is not null) await pg.StopAsync();
         }
         return 0;

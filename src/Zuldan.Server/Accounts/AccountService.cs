@@ -119,9 +119,16 @@ internal sealed class SessionCache
     public long? TryGet(byte[] hash, long nowMs) =>
         _entries.TryGetValue(Convert.ToBase64String(hash), out var e) && nowMs < e.ExpiresMs && nowMs < e.RecheckAtMs ? e.Player : null;
 
+    private int _added;
+
     public void Add(byte[] hash, long player, long expiresMs, long nowMs)
     {
-        if (_entries.Count >= MaxEntries) _entries.Clear();
+        // Counting a concurrent dictionary takes all its locks; an approximate count of additions will do.
+        if (Interlocked.Increment(ref _added) >= MaxEntries)
+        {
+            _entries.Clear();
+            Interlocked.Exchange(ref _added, 0);
+        }
         _entries[Convert.ToBase64String(hash)] = (player, expiresMs, nowMs + RecheckMs);
     }
 }

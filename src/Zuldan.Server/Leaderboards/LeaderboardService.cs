@@ -28,6 +28,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     // Public names and avatars of players recently shown on a board; dropped on every change of them.
     private const int MaxProfiles = 200_000;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerProfile> _profiles = new();
+    private int _profilesAdded;
 
     public static bool IsKnown(string statistic) => Statistics.Contains(statistic, StringComparer.Ordinal);
 
@@ -124,7 +125,12 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
         if (missing.Count > 0)
         {
             var loaded = await store.GetProfilesAsync(missing);
-            if (_profiles.Count + loaded.Count > MaxProfiles) _profiles.Clear();
+            // An approximate count: counting a concurrent dictionary takes all of its locks.
+            if (Interlocked.Add(ref _profilesAdded, loaded.Count) > MaxProfiles)
+            {
+                _profiles.Clear();
+                Interlocked.Exchange(ref _profilesAdded, 0);
+            }
             foreach (var (id, profile) in loaded) _profiles.TryAdd(id, profile);
             return rows.Select(r => Entry(r, loaded.GetValueOrDefault(r.PlayerId) ?? _profiles.GetValueOrDefault(r.PlayerId))).ToList();
         }
