@@ -172,3 +172,55 @@ public sealed class ClientFlowTests
         Assert.Equal((502, "HttpError"), (gateway.StatusCode, gateway.Code));
     }
 }
+
+/// <summary>The copy of the service the desktop game starts for itself.</summary>
+public sealed class EmbeddedServerTests
+{
+    [Fact]
+    public async Task The_embedded_service_listens_on_loopback_keeps_its_data_and_serves_the_derived_addresses()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuldan-embedded-").FullName;
+        string first;
+        await using (var handle = await Zuldan.Server.EmbeddedServer.StartAsync(dir, CancellationToken.None))
+        {
+            Assert.StartsWith("http://127.0.0.1:", handle.BaseUrl, StringComparison.Ordinal);
+            using var client = new BackendService(handle.BaseUrl);
+            first = (await Run<string>((ok, fail) => client.SignInWithDevice("embedded-device", true, ok, fail))).Ok;
+
+            var endpoints = OnlineEndpoints.FromBaseUrl(handle.BaseUrl + "/");
+            using var http = new HttpClient();
+            Assert.Contains("schema.org/WebPage", await http.GetStringAsync(endpoints.NetworkStatusUrl + "?p=1111"), StringComparison.Ordinal);
+            Assert.Contains('/', await http.GetStringAsync(endpoints.TimeUrl));
+            Assert.Equal("1.0.0", await http.GetStringAsync(endpoints.VersionUrl + "?p=2222"));
+            Assert.Contains("Questions", await http.GetStringAsync(endpoints.ExamUrl), StringComparison.Ordinal);
+        }
+        Assert.True(File.Exists(Path.Combine(dir, "zuldan.db")));
+
+        // A second start (a new port) finds the same account.
+        await using (var again = await Zuldan.Server.EmbeddedServer.StartAsync(dir, CancellationToken.None))
+        {
+            using var client = new BackendService(again.BaseUrl);
+            Assert.Equal(first, (await Run<string>((ok, fail) => client.SignInWithDevice("embedded-device", true, ok, fail))).Ok);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void The_environment_variable_wins_over_the_setting()
+    {
+        var saved = Environment.GetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable, null);
+            Assert.Null(OnlineEndpoints.ConfiguredBackendUrl(" "));
+            Assert.Equal("http://setting", OnlineEndpoints.ConfiguredBackendUrl("http://setting"));
+            Environment.SetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable, "http://env:1");
+            Assert.Equal("http://env:1", OnlineEndpoints.ConfiguredBackendUrl("http://setting"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable, saved);
+        }
+    }
+}

@@ -11,11 +11,12 @@ CREATE TABLE players (
     created_ms    INTEGER NOT NULL
 );
 
+-- Keyed by the token's digest alone (no row id): one b-tree to insert into per sign-in.
 CREATE TABLE sessions (
     token_hash BLOB    PRIMARY KEY,
     player_id  INTEGER NOT NULL REFERENCES players(id),
     expires_ms INTEGER NOT NULL
-);
+) WITHOUT ROWID;
 CREATE INDEX sessions_expiry ON sessions(expires_ms);
 
 CREATE TABLE statistics (
