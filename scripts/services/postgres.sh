@@ -24,10 +24,14 @@ find_bindir() {
 }
 
 free_port() {
-  python3 - <<'PY' 2>/dev/null || echo 54329
-import socket
-s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()
-PY
+  # A random high port that nothing answers on (bash's /dev/tcp: no other tool needed).
+  local port tries=0
+  while [ $tries -lt 50 ]; do
+    port=$((20000 + RANDOM % 40000))
+    if ! (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then echo "$port"; return 0; fi
+    tries=$((tries + 1))
+  done
+  echo 54329
 }
 
 start() {

@@ -42,6 +42,10 @@ public sealed class ClientFlowTests
         Assert.False(string.IsNullOrEmpty((string?)high.FunctionResult!["messageValue"]));
         var league = (await Run<CloudFunctionResult>((ok, fail) => client.RunCloudFunction("UpdatePlayerLeagueStats",
             new { highScore = 30.0 }, true, ok, fail))).Ok;
+        // Keys go out as written: an anonymous object's "HighScore" is not the function's "highScore".
+        var wrongKey = (await Run<CloudFunctionResult>((ok, fail) => client.RunCloudFunction("UpdatePlayerLeagueStats",
+            new { HighScore = 99.0 }, true, ok, fail))).Failed;
+        Assert.Equal((400, "InvalidParameter"), (wrongKey.StatusCode, wrongKey.Code));
         Assert.IsType<JsonObject>(league.FunctionResult);
         (await Run<CloudFunctionResult>((ok, fail) => friend.RunCloudFunction("UpdatePlayerStats", new { highScore = 900.0 }, true, ok, fail))).Ok.ToString();
         (await Run<CloudFunctionResult>((ok, fail) => friend.RunCloudFunction("UpdatePlayerLeagueStats", new { highScore = 10.0 }, true, ok, fail))).Ok.ToString();

@@ -87,7 +87,9 @@ public sealed class BackendService : IDisposable
     /// </summary>
     public void RunCloudFunction(string functionName, object? parameters, bool recordEvent,
         Action<CloudFunctionResult> onSuccess, Action<BackendError> onFailure) =>
-        Send(HttpMethod.Post, "/v1/functions/" + Uri.EscapeDataString(functionName), new { parameters, recordEvent }, true, r =>
+        Send(HttpMethod.Post, "/v1/functions/" + Uri.EscapeDataString(functionName),
+            // The parameters keep their keys exactly as written ("Level", "highScore"), unlike our own fields.
+            new { parameters = JsonSerializer.SerializeToNode(parameters), recordEvent }, true, r =>
         {
             var error = r.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.Object
                 ? new FunctionError(e.GetProperty("code").GetString() ?? "", e.GetProperty("message").GetString() ?? "")
