@@ -81,7 +81,7 @@ public sealed class PostgresStore : SqlStore
         await using (var conn = await _dataSource.OpenConnectionAsync())
         await using (var cmd = Command(conn, null,
             $"WITH p AS (INSERT INTO players (public_id, device_id, created_ms) VALUES (@p, @d, @t) " +
-            $"ON CONFLICT (device_id) DO NOTHING RETURNING {PlayerColumns}), " +
+            $"ON CONFLICT (device_id) WHERE device_id IS NOT NULL DO NOTHING RETURNING {PlayerColumns}), " +
             "s AS (INSERT INTO sessions (token_hash, player_id, expires_ms) SELECT @h, id, @e FROM p) " +
             $"SELECT {PlayerColumns} FROM p",
             ("p", publicId), ("d", deviceId), ("t", nowMs), ("h", tokenHash), ("e", expiresMs)))

@@ -96,7 +96,7 @@ public abstract class SqlStore : IStore
             PlayerRecord? player = null;
             await using (var cmd = Command(conn, tx,
                 $"INSERT INTO players (public_id, device_id, created_ms) VALUES (@p, @d, @t) " +
-                $"ON CONFLICT (device_id) DO NOTHING RETURNING {PlayerColumns}",
+                $"ON CONFLICT (device_id) WHERE device_id IS NOT NULL DO NOTHING RETURNING {PlayerColumns}",
                 ("p", publicId), ("d", deviceId), ("t", nowMs)))
             await using (var reader = await cmd.ExecuteReaderAsync())
                 if (await reader.ReadAsync()) player = ReadPlayer(reader);
@@ -121,7 +121,7 @@ public abstract class SqlStore : IStore
         {
             await using var cmd = Command(conn, tx,
                 $"INSERT INTO players (public_id, email, password_hash, username, created_ms) VALUES (@p, @e, @h, @u, @t) " +
-                $"ON CONFLICT (email) DO NOTHING RETURNING {PlayerColumns}",
+                $"ON CONFLICT (email) WHERE email IS NOT NULL DO NOTHING RETURNING {PlayerColumns}",
                 ("p", publicId), ("e", email), ("h", passwordHash), ("u", username), ("t", nowMs));
             await using var reader = await cmd.ExecuteReaderAsync();
             return await reader.ReadAsync() ? ReadPlayer(reader) : null;
@@ -391,11 +391,18 @@ public abstract class SqlStore : IStore
 
     // ---- helpers ----------------------------------------------------------------------------------
 
-    protected static DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    protected virtual DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
+        Bind(cmd, args);
+        return cmd;
+    }
+
+    protected static void Bind(DbCommand cmd, (string Name, object? Value)[] args)
+    {
+        cmd.Parameters.Clear();
         foreach (var (name, value) in args)
         {
             var p = cmd.CreateParameter();
@@ -403,10 +410,9 @@ public abstract class SqlStore : IStore
             p.Value = value ?? DBNull.Value;
             cmd.Parameters.Add(p);
         }
-        return cmd;
     }
 
-    protected static async Task<int> Exec(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    protected async Task<int> Exec(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
     {
         await using var cmd = Command(conn, tx, sql, args);
         return await cmd.ExecuteNonQueryAsync();

@@ -17,6 +17,9 @@ public sealed class SqliteStore : SqlStore
     private readonly string _connectionString;
     private readonly Channel<PendingWrite> _writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writer;
+    private SqliteConnection? _writerConnection;
+    // The writer runs the same few statements over and over: keep them prepared.
+    private readonly Dictionary<string, ReusableCommand> _prepared = new(StringComparer.Ordinal);
 
     public SqliteStore(string path)
     {
@@ -58,6 +61,7 @@ public sealed class SqliteStore : SqlStore
     {
         await using var conn = new SqliteConnection(_connectionString);
         await conn.OpenAsync();
+        _writerConnection = conn;
         await using (var cmd = conn.CreateCommand())
         {
             // WAL with NORMAL sync survives a crash of the process; only a power cut can lose the last commits.
@@ -103,6 +107,27 @@ public sealed class SqliteStore : SqlStore
         finally
         {
             if (tx is not null) await tx.DisposeAsync();
+        }
+    }
+
+    protected override DbCommand Command(DbConnection conn, DbTransaction? tx, string sql, params (string Name, object? Value)[] args)
+    {
+        if (!ReferenceEquals(conn, _writerConnection)) return base.Command(conn, tx, sql, args);
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = new ReusableCommand { Connection = _writerConnection, CommandText = sql };
+            _prepared[sql] = cmd;
+        }
+        cmd.Transaction = (SqliteTransaction?)tx;
+        Bind(cmd, args);
+        return cmd;
+    }
+
+    /// <summary>A command that stays prepared when its user disposes it.</summary>
+    private sealed class ReusableCommand : SqliteCommand
+    {
+        protected override void Dispose(bool disposing)
+        {
         }
     }
 

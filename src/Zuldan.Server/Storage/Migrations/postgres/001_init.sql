@@ -2,14 +2,18 @@
 CREATE TABLE players (
     id            BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
     public_id     TEXT    NOT NULL UNIQUE,
-    device_id     TEXT    UNIQUE,
-    email         TEXT    UNIQUE,
+    device_id     TEXT,
+    email         TEXT,
     password_hash TEXT,
     username      TEXT,
     display_name  TEXT,
     avatar_url    TEXT,
     created_ms    BIGINT  NOT NULL
 );
+
+-- Partial indexes: most accounts have only one of the two logins, and absent ones cost nothing.
+CREATE UNIQUE INDEX players_device ON players(device_id) WHERE device_id IS NOT NULL;
+CREATE UNIQUE INDEX players_email ON players(email) WHERE email IS NOT NULL;
 
 CREATE TABLE sessions (
     token_hash BYTEA    PRIMARY KEY,

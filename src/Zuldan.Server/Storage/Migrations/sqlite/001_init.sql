@@ -1,15 +1,19 @@
 -- Accounts: one row per player; device and e-mail logins are optional columns of it.
 CREATE TABLE players (
-    id            INTEGER PRIMARY KEY AUTOINCREMENT,
+    id            INTEGER PRIMARY KEY, -- players are never deleted, so ids are never reused
     public_id     TEXT    NOT NULL UNIQUE,
-    device_id     TEXT    UNIQUE,
-    email         TEXT    UNIQUE,
+    device_id     TEXT,
+    email         TEXT,
     password_hash TEXT,
     username      TEXT,
     display_name  TEXT,
     avatar_url    TEXT,
     created_ms    INTEGER NOT NULL
 );
+
+-- Partial indexes: most accounts have only one of the two logins, and absent ones cost nothing.
+CREATE UNIQUE INDEX players_device ON players(device_id) WHERE device_id IS NOT NULL;
+CREATE UNIQUE INDEX players_email ON players(email) WHERE email IS NOT NULL;
 
 -- Keyed by the token's digest alone (no row id): one b-tree to insert into per sign-in.
 CREATE TABLE sessions (
