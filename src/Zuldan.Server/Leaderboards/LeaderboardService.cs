@@ -22,8 +22,15 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     public static readonly IReadOnlyList<string> Statistics =
         [HighScore, LeagueScore, "PlayerLevel", "GameLevel", "PlayerHealth", "PlayerDamage"];
 
-    private readonly Dictionary<string, RankedBoard> _boards = Statistics.ToDictionary(s => s, _ => new RankedBoard(), StringComparer.Ordinal);
-    private readonly Dictionary<string, List<BoardChange>?> _rebuilding = Statistics.ToDictionary(s => s, _ => (List<BoardChange>?)null, StringComparer.Ordinal);
+    /// <summary>A board, and the changes heard while it is being reloaded (locked together).</summary>
+    private sealed class BoardState
+    {
+        public readonly RankedBoard Board = new();
+        public List<BoardChange>? HeardDuringReload;
+        public int Reloads;
+    }
+
+    private readonly Dictionary<string, BoardState> _boards = Statistics.ToDictionary(s => s, _ => new BoardState(), StringComparer.Ordinal);
 
     // Public names and avatars of players recently shown on a board; dropped on every change of them.
     private const int MaxProfiles = 200_000;
@@ -41,15 +48,28 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     /// <summary>Reloads one board from the database. Changes heard meanwhile are replayed over the snapshot.</summary>
     public async Task RebuildAsync(string statistic, CancellationToken ct)
     {
-        var board = _boards[statistic];
-        lock (board) _rebuilding[statistic] ??= [];
-        var entries = new List<RankedBoard.Entry>();
-        await foreach (var (player, value) in store.ReadBoardAsync(statistic, ct)) entries.Add(new RankedBoard.Entry(player, value));
-        lock (board)
+        var state = _boards[statistic];
+        lock (state)
         {
-            board.Load(entries);
-            foreach (var change in _rebuilding[statistic]!) ApplyLocked(board, change);
-            _rebuilding[statistic] = null;
+            state.HeardDuringReload ??= [];
+            state.Reloads++;
+        }
+        var entries = new List<RankedBoard.Entry>();
+        try
+        {
+            await foreach (var (player, value) in store.ReadBoardAsync(statistic, ct)) entries.Add(new RankedBoard.Entry(player, value));
+            lock (state)
+            {
+                state.Board.Load(entries);
+                foreach (var change in state.HeardDuringReload!) ApplyLocked(state.Board, change);
+            }
+        }
+        finally
+        {
+            lock (state)
+            {
+                if (--state.Reloads == 0) state.HeardDuringReload = null;
+            }
         }
         log.LogInformation("Board {Statistic} loaded with {Count} players", statistic, entries.Count);
     }
@@ -62,11 +82,11 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             ForgetProfile(change.PlayerId);
             return;
         }
-        if (!_boards.TryGetValue(change.Statistic, out var board)) return;
-        lock (board)
+        if (!_boards.TryGetValue(change.Statistic, out var state)) return;
+        lock (state)
         {
-            _rebuilding[change.Statistic]?.Add(change);
-            ApplyLocked(board, change);
+            state.HeardDuringReload?.Add(change);
+            ApplyLocked(state.Board, change);
         }
     }
 
@@ -79,17 +99,17 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
 
     public int Count(string statistic)
     {
-        var board = Board(statistic);
-        lock (board) return board.Count;
+        var state = Board(statistic);
+        lock (state) return state.Board.Count;
     }
 
     public List<BoardRow> Top(string statistic, int start, int max)
     {
-        var board = Board(statistic);
+        var state = Board(statistic);
         CheckRange(start, max);
-        lock (board)
+        lock (state)
         {
-            var rows = board.Range(start, max);
+            var rows = state.Board.Range(start, max);
             return rows.Select((e, i) => new BoardRow(start + i, e.PlayerId, e.Value)).ToList();
         }
     }
@@ -100,10 +120,11 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     /// </summary>
     public List<BoardRow> Around(string statistic, long playerId, int max)
     {
-        var board = Board(statistic);
+        var state = Board(statistic);
         CheckRange(0, max);
-        lock (board)
+        lock (state)
         {
+            var board = state.Board;
             var rank = board.RankOf(playerId);
             if (rank < 0)
             {
@@ -142,9 +163,9 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     /// <summary>Called after a player's name or avatar changed (here or, through the feed, elsewhere).</summary>
     public void ForgetProfile(long playerId) => _profiles.TryRemove(playerId, out _);
 
-    private RankedBoard Board(string statistic) =>
-        _boards.TryGetValue(statistic, out var board)
-            ? board
+    private BoardState Board(string statistic) =>
+        _boards.TryGetValue(statistic, out var state)
+            ? state
             : throw ApiException.NotFound("StatisticNotFound", "There is no leaderboard for this statistic.");
 
     private static void CheckRange(int start, int max)
