@@ -74,6 +74,29 @@ public sealed class ContentTests
         Assert.Equal(HttpStatusCode.NotModified, (await server.Http.SendAsync(again)).StatusCode);
     }
 
+    [Fact]
+    public async Task Exam_uploads_may_exceed_the_api_body_limit_but_only_with_the_token()
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var big = new byte[1_500_000];
+        new Random(1).NextBytes(big);
+        HttpRequestMessage Upload(string? token)
+        {
+            var form = new MultipartFormDataContent
+            {
+                { new StringContent("3"), "number" },
+                { new ByteArrayContent(Encoding.UTF8.GetBytes("{\"Questions\":[{\"Question\":\"q\",\"Image\":\"big.jpg\"}]}")), "document", "d.json" },
+                { new ByteArrayContent(big), "pictures", "big.jpg" },
+            };
+            var request = new HttpRequestMessage(HttpMethod.Post, "/v1/admin/exams") { Content = form };
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            return request;
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(Upload(null))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(Upload(TestServer.AdminTokenValue))).StatusCode);
+        Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/3/images/big.jpg"));
+    }
+
     [Theory]
     [InlineData("/exams/99.json")]
     [InlineData("/exams/1/images/none.png")]
