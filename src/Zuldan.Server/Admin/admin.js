@@ -36,6 +36,7 @@
       const input = document.createElement("input");
       input.type = "text";
       input.className = cls;
+      input.dir = "auto"; // Persian values read right to left
       input.value = v;
       if (cls === "td-key" && key) input.readOnly = true;
       td.appendChild(input);
