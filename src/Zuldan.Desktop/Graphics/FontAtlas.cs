@@ -1,0 +1,137 @@
+using System.Numerics;
+using Raylib_cs;
+using Zuldan.Engine.Diagnostics;
+using RlColor = Raylib_cs.Color;
+
+namespace Zuldan.Desktop.Graphics;
+
+/// <summary>
+/// One font baked into a texture atlas at a large size and drawn scaled, glyph by glyph, straight from a
+/// code point table: no strings cross into native code, so drawing and measuring allocate nothing.
+/// </summary>
+public sealed unsafe class FontAtlas : IDisposable
+{
+    private Font font;
+    private readonly short[] glyphOfChar = new short[0x10000];
+    private readonly float lineScale;
+    private readonly bool owned;
+
+    public int BaseSize { get; }
+    public int GlyphCount => font.GlyphCount;
+    public bool Has(char c) => glyphOfChar[c] >= 0;
+
+    /// <summary>Every code point the game can show: Basic Latin, the Arabic block, both presentation-form blocks and punctuation.</summary>
+    public static IEnumerable<int> WantedCodepoints()
+    {
+        for (var c = 0x20; c <= 0x7E; c++) yield return c;
+        for (var c = 0xA0; c <= 0xFF; c++) yield return c; // « » × and friends
+        for (var c = 0x0600; c <= 0x06FF; c++) yield return c;
+        for (var c = 0xFB50; c <= 0xFDFF; c++) yield return c;
+        for (var c = 0xFE70; c <= 0xFEFF; c++) yield return c;
+        for (var c = 0x2010; c <= 0x2027; c++) yield return c; // dashes, quotes, bullet, ellipsis
+        foreach (var c in "\u2030\u2039\u203A\u2212\u2605\u2606\u2713\u2714\u2715\u2716\u266A\u266B\u2665") yield return c;
+    }
+
+    /// <summary>Characters that take no room: joiners, direction marks, the byte-order mark.</summary>
+    public static bool IsZeroWidth(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u200E' or '\u200F' or '\uFEFF' or '\u2066' or '\u2067' or '\u2068' or '\u2069';
+
+    private FontAtlas(Font font, int baseSize, bool owned = true)
+    {
+        this.font = font;
+        this.owned = owned;
+        BaseSize = baseSize;
+        lineScale = 1f / baseSize;
+        Array.Fill(glyphOfChar, (short)-1);
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            var cp = font.Glyphs[i].Value;
+            if (cp is >= 0 and < 0x10000) glyphOfChar[cp] = (short)i;
+        }
+    }
+
+    /// <summary>Loads a TTF at a base size; null (with a log line) when the file is missing or unreadable.</summary>
+    public static FontAtlas? Load(string path, int baseSize)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"font {path} could not be read ({e.Message})");
+            return null;
+        }
+        var mapped = TrueTypeCmap.MappedCodepoints(data);
+        var codepoints = new List<int>();
+        foreach (var c in WantedCodepoints())
+            if (mapped.Contains(c) && !IsZeroWidth((char)c)) codepoints.Add(c);
+        if (codepoints.Count == 0)
+        {
+            Log.Warning($"font {path} is not a TrueType font with the needed letters");
+            return null;
+        }
+        var cps = codepoints.ToArray();
+        Font f;
+        fixed (byte* p = data)
+        fixed (int* cp = cps)
+        fixed (byte* ext = ".ttf\0"u8)
+            f = Raylib.LoadFontFromMemory((sbyte*)ext, p, data.Length, baseSize, cp, cps.Length);
+        if (f.GlyphCount == 0 || f.Texture.Id == 0)
+        {
+            Log.Warning($"font {path} could not be loaded");
+            return null;
+        }
+        // Mipmaps keep small text smooth when the big atlas is drawn at a fraction of its size.
+        Raylib.GenTextureMipmaps(&f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        return new FontAtlas(f, baseSize);
+    }
+
+    /// <summary>raylib's built-in Latin font: the last resort when the shipped fonts cannot be read.</summary>
+    public static FontAtlas BuiltIn()
+    {
+        var f = Raylib.GetFontDefault();
+        return new FontAtlas(f, Math.Max(f.BaseSize, 1), owned: false);
+    }
+
+    /// <summary>Width of one row at a pixel size.</summary>
+    public float Measure(ReadOnlySpan<char> text, float size)
+    {
+        var w = 0f;
+        foreach (var c in text) w += Advance(c);
+        return w * size * lineScale;
+    }
+
+    public float AdvanceOf(char c, float size) => Advance(c) * size * lineScale;
+
+    private float Advance(char c)
+    {
+        var g = glyphOfChar[c];
+        if (g < 0) return IsZeroWidth(c) ? 0f : BaseSize * 0.5f;
+        var adv = font.Glyphs[g].AdvanceX;
+        return adv != 0 ? adv : font.Recs[g].Width;
+    }
+
+    /// <summary>Draws one glyph with its top-left line corner at <paramref name="origin"/>; returns the advance.</summary>
+    public float DrawGlyph(char c, Vector2 origin, float size, RlColor color)
+    {
+        var g = glyphOfChar[c];
+        var scale = size * lineScale;
+        if (g < 0) return (IsZeroWidth(c) ? 0f : BaseSize * 0.5f) * scale;
+        var rec = font.Recs[g];
+        var info = font.Glyphs[g];
+        if (rec.Width > 0 && rec.Height > 0)
+        {
+            float pad = font.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var dst = new Rectangle(origin.X + (info.OffsetX - pad) * scale, origin.Y + (info.OffsetY - pad) * scale,
+                src.Width * scale, src.Height * scale);
+            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
+        }
+        return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+    }
+
+    public void Dispose()
+    {
+        if (owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        font = default;
+    }
+}
