@@ -28,6 +28,9 @@ public static class Input
     /// <summary>True once in the frame the back key (Escape on the desktop) went down.</summary>
     public static bool backPressed => PressedKeys[(int)Key.Back];
 
+    /// <summary>Marks a key press as handled, so nothing later in the frame acts on it again.</summary>
+    public static void UseKey(Key key) => PressedKeys[(int)key] = false;
+
     // ---- host side ----
 
     /// <summary>Sets where the pointer is and whether it is held; down/up edges follow from the change.</summary>
