@@ -60,6 +60,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         GameApp.Boot(new GameAppOptions { dataDir = DataFolder.Resolve(options.dataDir), content = content });
         if (options.script != null) player = new ScriptPlayer(options.script, this);
 
+        var soundCheck = options.soundCheck ? new SoundCheck(audio) : null;
         var paused = false;
         var first = true;
         while (!quit && !Raylib.WindowShouldClose())
@@ -95,6 +96,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Raylib.EndDrawing();
 
             audio.Update();
+            if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
             if (first)
             {
                 first = false;

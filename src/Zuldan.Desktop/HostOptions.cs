@@ -17,6 +17,7 @@ public sealed class HostOptions
     public int height = DefaultHeight;
     public bool help;
     public bool verbose;
+    public bool soundCheck;
 
     public const string Usage =
         """
@@ -29,6 +30,7 @@ public sealed class HostOptions
           --fixed-step      advance game time by exactly 1/60 s per frame (deterministic scripts);
                             with --script the frame rate is not capped
           --size WxH        window size in pixels (default 540x960)
+          --sound-check     play every sound effect and music loop once, naming each, then quit
           --verbose         show raylib's own log
           --help            print this text
         """;
@@ -53,6 +55,7 @@ public sealed class HostOptions
                 case "--data-dir": o.dataDir = Value(); break;
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--verbose": o.verbose = true; break;
+                case "--sound-check": o.soundCheck = true; break;
                 case "--size":
                 {
                     var v = Value();
