@@ -29,11 +29,31 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private bool quit;
     private int failures;
 
-    /// <summary>Fires once the first frame is on screen; the start-up benchmark listens for it.</summary>
-    public static event Action? FirstFrameShown;
+    private RaylibDrawer? drawer;
+    private RaylibAudio? audio;
+    private SoundCheck? soundCheck;
+    private bool paused;
+    private long frames;
 
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount => frames;
+
+    /// <summary>Opens the window, runs the game until it quits or the window closes, and closes it; the process exit code.</summary>
     public int Run()
     {
+        if (!Open()) return 1;
+        while (Frame()) { }
+        return Close();
+    }
+
+    /// <summary>Opens the window, loads fonts and sounds and boots the game; false (with a message) when no window can open.</summary>
+    public bool Open()
+    {
+        StartupReport.Mark("runtime and options");
+        // Glyphs rasterise on workers while the window opens.
+        var content = FolderContentSource.FindDefault();
+        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
+        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, Title);
@@ -41,74 +61,82 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         {
             Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                     + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            return 1;
+            return false;
         }
+        StartupReport.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
         var uncapped = options.fixedStep && options.script != null;
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
-        var content = FolderContentSource.FindDefault();
-        var drawer = CreateDrawer(content.Root);
+        Task.WaitAll(regularJob, boldJob);
+        StartupReport.Mark("glyphs baked");
+        drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
         frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
         Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
 
-        using var audio = RaylibAudio.Open();
+        StartupReport.Mark("fonts and frame texture");
+        audio = RaylibAudio.Open();
+        StartupReport.Mark("audio device");
         Sound.backend = audio;
 
         Runtime.ResetAll();
         GameApp.Boot(new GameAppOptions { dataDir = DataFolder.Resolve(options.dataDir), content = content });
+        StartupReport.Mark("game boot");
         if (options.script != null) player = new ScriptPlayer(options.script, this);
+        if (options.soundCheck) soundCheck = new SoundCheck(audio);
+        return true;
+    }
 
-        var soundCheck = options.soundCheck ? new SoundCheck(audio) : null;
-        var paused = false;
-        var first = true;
-        while (!quit && !Raylib.WindowShouldClose())
+    /// <summary>Runs and shows one frame; false once the game should end.</summary>
+    public bool Frame()
+    {
+        if (quit || Raylib.WindowShouldClose()) return false;
+        var minimised = Raylib.IsWindowMinimized();
+        // A script owns the window: focus changes of the desktop must not steer it.
+        var inactive = minimised || (player == null && !Raylib.IsWindowFocused());
+        if (inactive != paused)
         {
-            var minimised = Raylib.IsWindowMinimized();
-            // A script owns the window: focus changes of the desktop must not steer it.
-            var inactive = minimised || (player == null && !Raylib.IsWindowFocused());
-            if (inactive != paused)
-            {
-                paused = inactive;
-                Runtime.SetApplicationPaused(paused);
-            }
-
-            var dt = options.fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (player is { IsFinished: false }) player.BeforeFrame(dt);
-            else FeedInput(box);
-
-            Raylib.BeginTextureMode(frame);
-            Raylib.ClearBackground(RlColor.Black);
-            BeginStraightAlphaBlend();
-            Runtime.Tick(dt, drawer);
-            drawer.EndFrame();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-
-            player?.AfterFrame();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
-            var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
-            Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
-            Raylib.EndDrawing();
-
-            audio.Update();
-            if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
-            if (first)
-            {
-                first = false;
-                FirstFrameShown?.Invoke();
-            }
+            paused = inactive;
+            Runtime.SetApplicationPaused(paused);
         }
 
+        var dt = options.fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (player is { IsFinished: false }) player.BeforeFrame(dt);
+        else FeedInput(box);
+
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(RlColor.Black);
+        BeginStraightAlphaBlend();
+        Runtime.Tick(dt, drawer!);
+        drawer!.EndFrame();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        player?.AfterFrame();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
+        var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
+        Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndDrawing();
+
+        audio!.Update();
+        if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
+        if (frames++ == 0) StartupReport.FirstFrame();
+        return true;
+    }
+
+    /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
+    public int Close()
+    {
         GameApp.Shutdown();
         Sound.backend = null;
-        drawer.Dispose();
+        drawer?.Dispose();
         Raylib.UnloadRenderTexture(frame);
-        audio.Dispose();
+        audio?.Dispose();
         Raylib.CloseWindow();
         if (failures > 0)
         {
@@ -118,10 +146,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return 0;
     }
 
-    private static RaylibDrawer CreateDrawer(string contentRoot)
+    private static RaylibDrawer CreateDrawer(FontAtlas.Baked? regularBaked, FontAtlas.Baked? boldBaked, string contentRoot)
     {
-        var regular = FontAtlas.Load(Path.Combine(contentRoot, "fonts", "Vazirmatn-Regular.ttf"), 96);
-        var bold = FontAtlas.Load(Path.Combine(contentRoot, "fonts", "Vazirmatn-Bold.ttf"), 128);
+        var regular = regularBaked?.Upload();
+        var bold = boldBaked?.Upload();
         if (regular == null && bold == null)
             Log.Warning("no text font could be loaded; text falls back to raylib's built-in Latin font");
         regular ??= bold ?? FontAtlas.BuiltIn();

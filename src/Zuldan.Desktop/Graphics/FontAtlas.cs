@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zuldan.Engine.Diagnostics;
 using RlColor = Raylib_cs.Color;
@@ -49,8 +50,14 @@ public sealed unsafe class FontAtlas : IDisposable
         }
     }
 
-    /// <summary>Loads a TTF at a base size; null (with a log line) when the file is missing or unreadable.</summary>
-    public static FontAtlas? Load(string path, int baseSize)
+    /// <summary>Loads a TTF at a base size; null (with a log line) when the file is missing or unreadable. Needs the window.</summary>
+    public static FontAtlas? Load(string path, int baseSize) => Bake(path, baseSize)?.Upload();
+
+    /// <summary>
+    /// The CPU half of loading: rasterises the glyphs, packs the atlas and builds its mipmaps. Touches no
+    /// GPU state, so it runs on a worker while the window opens.
+    /// </summary>
+    public static Baked? Bake(string path, int baseSize)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -69,20 +76,117 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         var cps = codepoints.ToArray();
-        Font f;
+        GlyphInfo* glyphs;
         fixed (byte* p = data)
         fixed (int* cp = cps)
-        fixed (byte* ext = ".ttf\0"u8)
-            f = Raylib.LoadFontFromMemory((sbyte*)ext, p, data.Length, baseSize, cp, cps.Length);
-        if (f.GlyphCount == 0 || f.Texture.Id == 0)
+            glyphs = Raylib.LoadFontData(p, data.Length, baseSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null)
         {
-            Log.Warning($"font {path} could not be loaded");
+            Log.Warning($"font {path} could not be rasterised");
             return null;
         }
-        // Mipmaps keep small text smooth when the big atlas is drawn at a fraction of its size.
-        Raylib.GenTextureMipmaps(&f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-        return new FontAtlas(f, baseSize);
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 0);
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
+        var baked = new Baked(path, baseSize, cps.Length, glyphs, recs, atlas.Width, atlas.Height);
+        baked.BuildMipmaps((byte*)atlas.Data);
+        Raylib.UnloadImage(atlas);
+        return baked;
+    }
+
+    /// <summary>Room around each glyph in the atlas, so the smaller mipmap levels do not bleed into neighbours.</summary>
+    private const int Padding = 6;
+
+    /// <summary>A font rasterised and packed in memory, waiting for <see cref="Upload"/> on the window's thread.</summary>
+    public sealed class Baked
+    {
+        private readonly string path;
+        private readonly int baseSize, count, width, height;
+        private GlyphInfo* glyphs;
+        private Rectangle* recs;
+        private byte* mips;
+        private int mipCount;
+
+        internal Baked(string path, int baseSize, int count, GlyphInfo* glyphs, Rectangle* recs, int width, int height)
+        {
+            this.path = path;
+            this.baseSize = baseSize;
+            this.count = count;
+            this.glyphs = glyphs;
+            this.recs = recs;
+            this.width = width;
+            this.height = height;
+        }
+
+        // Box-filtered levels of the grey+alpha atlas, laid one after another as the GPU upload wants them.
+        // Made here because drivers without a GPU take a long time over glGenerateMipmap.
+        internal void BuildMipmaps(byte* level0)
+        {
+            long total = 0;
+            int w = width, h = height;
+            mipCount = 0;
+            while (true)
+            {
+                total += (long)w * h * 2;
+                mipCount++;
+                if (w == 1 && h == 1) break;
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+            }
+            mips = (byte*)NativeMemory.Alloc((nuint)total);
+            Buffer.MemoryCopy(level0, mips, total, (long)width * height * 2);
+            var src = mips;
+            int sw = width, sh = height;
+            for (var level = 1; level < mipCount; level++)
+            {
+                var dst = src + (long)sw * sh * 2;
+                int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+                for (var y = 0; y < dh; y++)
+                {
+                    int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                    for (var x = 0; x < dw; x++)
+                    {
+                        int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                        for (var ch = 0; ch < 2; ch++)
+                        {
+                            var sum = src[(y0 * sw + x0) * 2 + ch] + src[(y0 * sw + x1) * 2 + ch] + src[(y1 * sw + x0) * 2 + ch] + src[(y1 * sw + x1) * 2 + ch];
+                            dst[(y * dw + x) * 2 + ch] = (byte)((sum + 2) >> 2);
+                        }
+                    }
+                }
+                src = dst;
+                sw = dw;
+                sh = dh;
+            }
+        }
+
+        /// <summary>Sends the atlas to the GPU; the baked memory is handed over or freed either way.</summary>
+        public FontAtlas? Upload()
+        {
+            var id = Rlgl.LoadTexture(mips, width, height, PixelFormat.UncompressedGrayAlpha, mipCount);
+            NativeMemory.Free(mips);
+            mips = null;
+            if (id == 0)
+            {
+                Log.Warning($"font {path} could not be sent to the GPU");
+                Raylib.UnloadFontData(glyphs, count);
+                Raylib.MemFree(recs);
+                return null;
+            }
+            var font = new Font
+            {
+                BaseSize = baseSize,
+                GlyphCount = count,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = mipCount, Format = PixelFormat.UncompressedGrayAlpha },
+            };
+            glyphs = null;
+            recs = null;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return new FontAtlas(font, baseSize);
+        }
     }
 
     /// <summary>raylib's built-in Latin font: the last resort when the shipped fonts cannot be read.</summary>
