@@ -60,8 +60,7 @@ public sealed class Label : Component
         WrapRows(drawer, widthPx, sizePx);
     }
 
-    // Kept apart so the measuring closure is only allocated when the text is laid out again,
-    // not on every frame that merely checks whether it must be.
+    // Kept apart so the measuring closure is only created when the text is laid out again.
     private void WrapRows(IDrawer drawer, float widthPx, float sizePx)
     {
         foreach (var row in TextShaping.Layout(text, widthPx, s => drawer.MeasureText(s, sizePx))) rows.Add(row);
