@@ -109,7 +109,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(RlColor.Black);
-        BeginStraightAlphaBlend();
+        RaylibDrawer.BeginStraightAlphaBlend();
         Runtime.Tick(dt, drawer!);
         drawer!.EndFrame();
         Raylib.EndBlendMode();
@@ -154,15 +154,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Log.Warning("no text font could be loaded; text falls back to raylib's built-in Latin font");
         regular ??= bold ?? FontAtlas.BuiltIn();
         return new RaylibDrawer(regular, bold, contentRoot);
-    }
-
-    // Colour blends as usual, but alpha accumulates towards opaque, so the frame (and every screenshot)
-    // stays opaque where translucent things were drawn over the background.
-    private static void BeginStraightAlphaBlend()
-    {
-        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
-        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     private static void FeedInput(Letterbox box)

@@ -35,6 +35,15 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private static RlColor C(ZColor c) => new(c.r, c.g, c.b, c.a);
     private static Rectangle R(RectF r) => new(r.x, r.y, r.width, r.height);
 
+    // Colour blends as usual, but alpha accumulates towards opaque, so the frame (and every screenshot)
+    // stays opaque where translucent things were drawn over the background.
+    public static void BeginStraightAlphaBlend()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
     /// <summary>Called by the host after the scene is drawn: closes any clip a component left open.</summary>
     public void EndFrame()
     {
