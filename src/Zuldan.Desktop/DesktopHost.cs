@@ -54,6 +54,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var content = FolderContentSource.FindDefault();
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
         var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
+        // The sound device needs no window either; opening it can take a while on some systems.
+        var audioJob = Task.Run(RaylibAudio.Open);
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, Title);
@@ -61,6 +63,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         {
             Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                     + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            audioJob.Result.Dispose();
             return false;
         }
         StartupReport.Mark("window");
@@ -77,7 +80,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
 
         StartupReport.Mark("fonts and frame texture");
-        audio = RaylibAudio.Open();
+        audio = audioJob.Result;
         StartupReport.Mark("audio device");
         Sound.backend = audio;
 
@@ -149,7 +152,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private static RaylibDrawer CreateDrawer(FontAtlas.Baked? regularBaked, FontAtlas.Baked? boldBaked, string contentRoot)
     {
         var regular = regularBaked?.Upload();
+        StartupReport.Mark("regular font upload");
         var bold = boldBaked?.Upload();
+        StartupReport.Mark("bold font upload");
         if (regular == null && bold == null)
             Log.Warning("no text font could be loaded; text falls back to raylib's built-in Latin font");
         regular ??= bold ?? FontAtlas.BuiltIn();

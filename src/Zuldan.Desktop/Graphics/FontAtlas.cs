@@ -88,7 +88,11 @@ public sealed unsafe class FontAtlas : IDisposable
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 0);
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
-        var baked = new Baked(path, baseSize, cps.Length, glyphs, recs, atlas.Width, atlas.Height);
+        // The packer rounds the atlas up to a power-of-two square; the rows below the last glyph are empty.
+        var used = 0f;
+        for (var i = 0; i < cps.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height);
+        var height = Math.Min(atlas.Height, ((int)MathF.Ceiling(used) + Padding + 15) / 16 * 16);
+        var baked = new Baked(path, baseSize, cps.Length, glyphs, recs, atlas.Width, height);
         baked.BuildMipmaps((byte*)atlas.Data);
         Raylib.UnloadImage(atlas);
         return baked;
