@@ -111,6 +111,22 @@ public class FontCoverageTests
         Assert.Contains("SIL Open Font License", File.ReadAllText(FontPath("OFL.txt")));
     }
 
+    [Theory]
+    [InlineData(null)]                       // no file at all
+    [InlineData("not a TrueType file")]      // something else under a font's name
+    public void A_font_that_cannot_be_used_is_reported_not_thrown(string? content)
+    {
+        using var dir = new TempDir();
+        var path = content == null ? Path.Combine(dir.path, "missing.ttf") : dir.File("bad.ttf", content);
+        var lines = new List<string>();
+        var sink = Zuldan.Engine.Diagnostics.Log.Sink;
+        Zuldan.Engine.Diagnostics.Log.Sink = (_, m) => lines.Add(m);
+        try { Assert.Null(FontAtlas.Bake(path, 32)); }
+        finally { Zuldan.Engine.Diagnostics.Log.Sink = sink; }
+
+        Assert.Single(lines, l => l.Contains(path));
+    }
+
     [Fact]
     public void Garbage_is_not_a_font()
     {
