@@ -156,6 +156,30 @@ public class RendererTests(RendererFixture fx) : IClassFixture<RendererFixture>
     }
 
     [WindowFact]
+    public void Marks_take_no_room_and_sit_over_the_letter_before_them()
+    {
+        const string letter = "\uFEE3"; // initial meem
+        const float size = 100f;
+        var d = fx.drawer!;
+        Assert.Equal(d.MeasureText(letter, size), d.MeasureText(letter + "\u064E\u0651", size), 3);
+
+        var bare = fx.Render(r => r.Text(letter, new Vector2(200, 150), size, ZColor.White));
+        var marked = fx.Render(r => r.Text(letter + "\u064E", new Vector2(200, 150), size, ZColor.White));
+
+        // The fatha adds ink only above the letter and within its width.
+        int added = 0, outside = 0;
+        for (var y = 0; y < RendererFixture.H; y++)
+        for (var x = 0; x < RendererFixture.W; x++)
+        {
+            if (marked[x, y].G < 128 || bare[x, y].G >= 128) continue;
+            added++;
+            if (y > 150 || Math.Abs(x - 200) > d.MeasureText(letter, size) / 2 + 2) outside++;
+        }
+        Assert.True(added > 20, "the mark was not drawn");
+        Assert.Equal(0, outside);
+    }
+
+    [WindowFact]
     public void A_missing_image_draws_nothing_and_is_reported_once()
     {
         var lines = new List<string>();

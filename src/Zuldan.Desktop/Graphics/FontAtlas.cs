@@ -31,7 +31,12 @@ public sealed unsafe class FontAtlas : IDisposable
         for (var c = 0xFE70; c <= 0xFEFF; c++) yield return c;
         for (var c = 0x2010; c <= 0x2027; c++) yield return c; // dashes, quotes, bullet, ellipsis
         foreach (var c in "\u2030\u2039\u203A\u2212\u2605\u2606\u2713\u2714\u2715\u2716\u266A\u266B\u2665") yield return c;
+        // Whatever the text module can write (duplicates of the ranges above are dropped by the caller).
+        foreach (var c in Zuldan.Engine.Text.PersianText.ArabicScriptCodepoints()) yield return c;
     }
+
+    /// <summary>Combining marks (harakat and the like): no advance of their own, drawn over the glyph before them.</summary>
+    public static bool IsMark(char c) => c >= 0x0300 && char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark;
 
     /// <summary>Characters that take no room: joiners, direction marks, the byte-order mark.</summary>
     public static bool IsZeroWidth(char c) => c is '\u200B' or '\u200C' or '\u200D' or '\u200E' or '\u200F' or '\uFEFF' or '\u2066' or '\u2067' or '\u2068' or '\u2069';
@@ -68,8 +73,9 @@ public sealed unsafe class FontAtlas : IDisposable
         }
         var mapped = TrueTypeCmap.MappedCodepoints(data);
         var codepoints = new List<int>();
+        var seen = new HashSet<int>();
         foreach (var c in WantedCodepoints())
-            if (mapped.Contains(c) && !IsZeroWidth((char)c)) codepoints.Add(c);
+            if (mapped.Contains(c) && !IsZeroWidth((char)c) && seen.Add(c)) codepoints.Add(c);
         if (codepoints.Count == 0)
         {
             Log.Warning($"font {path} is not a TrueType font with the needed letters");
@@ -212,6 +218,7 @@ public sealed unsafe class FontAtlas : IDisposable
 
     private float Advance(char c)
     {
+        if (IsMark(c)) return 0f;
         var g = glyphOfChar[c];
         if (g < 0) return IsZeroWidth(c) ? 0f : BaseSize * 0.5f;
         var adv = font.Glyphs[g].AdvanceX;
@@ -235,6 +242,38 @@ public sealed unsafe class FontAtlas : IDisposable
             Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
         }
         return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+    }
+
+    /// <summary>
+    /// Draws a combining mark centred on <paramref name="centreX"/> at the height the font gives it, or
+    /// stacked beyond the earlier marks of the same letter: <paramref name="aboveTop"/> and
+    /// <paramref name="belowBottom"/> hold how far those reach (NaN for none) and are updated.
+    /// </summary>
+    public void DrawMark(char c, float centreX, float top, float size, RlColor color, ref float aboveTop, ref float belowBottom)
+    {
+        var g = glyphOfChar[c];
+        if (g < 0) return;
+        var rec = font.Recs[g];
+        if (rec.Width <= 0 || rec.Height <= 0) return;
+        var info = font.Glyphs[g];
+        var scale = size * lineScale;
+        var inkTop = top + info.OffsetY * scale;
+        var inkHeight = rec.Height * scale;
+        var gap = size * 0.04f;
+        if (inkTop + inkHeight / 2f < top + size * 0.5f)
+        {
+            if (!float.IsNaN(aboveTop)) inkTop = MathF.Min(inkTop, aboveTop - gap - inkHeight);
+            aboveTop = inkTop;
+        }
+        else
+        {
+            if (!float.IsNaN(belowBottom)) inkTop = MathF.Max(inkTop, belowBottom + gap);
+            belowBottom = inkTop + inkHeight;
+        }
+        float pad = font.GlyphPadding;
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+        var dst = new Rectangle(centreX - src.Width * scale / 2f, inkTop - pad * scale, src.Width * scale, src.Height * scale);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
     }
 
     public void Dispose()

@@ -178,16 +178,39 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         };
         var top = position.Y - size / 2f;
         var c = C(color);
-        foreach (var ch in visualText)
+        // The text module keeps each mark right after its letter, so it goes over the glyph just drawn.
+        float lastStart = x, lastAdvance = 0f;
+        for (var i = 0; i < visualText.Length; i++)
         {
-            if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
+            var ch = visualText[i];
+            if (FontAtlas.IsMark(ch))
             {
-                x += symbolAdvance;
+                var end = i;
+                while (end < visualText.Length && FontAtlas.IsMark(visualText[end])) end++;
+                DrawMarks(font, visualText, i, end, lastStart + lastAdvance / 2f, top, size, c);
+                i = end - 1;
                 continue;
             }
-            x += font.DrawGlyph(ch, new Vector2(x, top), size, c);
+            lastStart = x;
+            if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
+                lastAdvance = symbolAdvance;
+            else
+                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c);
+            x += lastAdvance;
         }
     }
+
+    // The shadda sits on the letter and a vowel sign goes beyond it, whichever was typed first.
+    private static void DrawMarks(FontAtlas font, string text, int from, int to, float centreX, float top, float size, RlColor c)
+    {
+        float aboveTop = float.NaN, belowBottom = float.NaN;
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = from; i < to; i++)
+                if ((text[i] == Shadda) == (pass == 0))
+                    font.DrawMark(text[i], centreX, top, size, c, ref aboveTop, ref belowBottom);
+    }
+
+    private const char Shadda = '\u0651';
 
     public float MeasureText(string visualText, float size) =>
         string.IsNullOrEmpty(visualText) || size <= 0f ? 0f : Measure(FontFor(size), visualText, size);
