@@ -68,6 +68,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         StartupReport.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
         // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
         var uncapped = options.fixedStep && options.script != null;
