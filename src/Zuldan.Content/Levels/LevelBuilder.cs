@@ -1,0 +1,194 @@
+using Zuldan.Content.Words;
+
+namespace Zuldan.Content.Levels;
+
+/// <summary>What a build produced: the records and the distinct answers in order of first use.</summary>
+public sealed record BuildResult(List<LevelRecord> Levels, List<string> AnswersByFirstUse);
+
+/// <summary>
+/// Builds the levels in map order. Each level takes a base word of the curve's letter count, not used
+/// before as a wheel, and adds the commonest pool words its letters spell; the wheel is the base word's
+/// letters shuffled. The full dictionary supplies the extra words.
+/// </summary>
+public sealed class LevelBuilder
+{
+    public const int DefaultSeed = 1;
+
+    /// <summary>An answer may appear on at most this many levels.</summary>
+    public const int MaxUses = 3;
+
+    private readonly List<string> _pool;
+    private readonly Dictionary<string, int> _rank = [];
+    private readonly Dictionary<string, List<string>> _subWords = [];
+    private readonly WordDictionary _dictionary;
+    private readonly MeaningsFile _meanings;
+    private readonly int _seed;
+    private readonly int _levelCount;
+
+    private readonly Dictionary<string, int> _uses = [];
+    private readonly HashSet<string> _usedWheels = [];
+
+    /// <param name="pool">answer candidates, commonest first</param>
+    public LevelBuilder(List<string> pool, WordDictionary dictionary, MeaningsFile meanings, int seed, int levelCount = LevelFiles.LevelCount)
+    {
+        _pool = pool;
+        _dictionary = dictionary;
+        _meanings = meanings;
+        _seed = seed;
+        _levelCount = levelCount;
+        for (int i = 0; i < pool.Count; i++)
+            _rank.TryAdd(pool[i], i);
+        var poolIndex = new WordDictionary(pool);
+        foreach (string w in _rank.Keys)
+        {
+            if (w.Length < 3)
+                continue;
+            int minLength = LevelCurve.MinAnswerLength(w.Length);
+            _subWords[w] = [.. poolIndex.Spellable(w, minLength).Where(s => s != w).Distinct().OrderBy(s => _rank[s])];
+        }
+    }
+
+    /// <summary>Levels that had to reach past their usual word range to find enough answers.</summary>
+    public List<int> Widened { get; } = [];
+
+    public BuildResult Build()
+    {
+        var levels = new List<LevelRecord>();
+        var firstUse = new List<string>();
+        for (int level = 0; level < _levelCount; level++)
+        {
+            var (baseWord, answers) = PickLevel(level)
+                ?? throw new InvalidOperationException($"no base word left for level {level}; widen the answer pool");
+            _usedWheels.Add(PersianText.LetterKey(baseWord));
+            foreach (string a in answers)
+            {
+                int n = _uses.GetValueOrDefault(a);
+                if (n == 0)
+                    firstUse.Add(a);
+                _uses[a] = n + 1;
+            }
+            levels.Add(MakeRecord(level, baseWord, answers));
+        }
+        return new BuildResult(levels, firstUse);
+    }
+
+    /// <summary>The pool prefix that answers of this level may come from: common words first, rarer ones later on.</summary>
+    private int RankLimit(int level)
+    {
+        double t = level / (double)Math.Max(1, _levelCount - 1);
+        int first = Math.Min(_pool.Count, FirstRankLimit);
+        int last = Math.Min(_pool.Count, LastRankLimit);
+        return first + (int)((last - first) * Math.Min(1, t * 1.2));
+    }
+
+    /// <summary>Answers of the first level come from this many of the commonest pool words.</summary>
+    public int FirstRankLimit { get; init; } = 700;
+
+    /// <summary>Answers of later levels come from this many; the rest of the pool is a reserve for long base words.</summary>
+    public int LastRankLimit { get; init; } = 2400;
+
+    /// <summary>Base words (the full wheel) may come from this far down the pool, since long common words are fewer.</summary>
+    public int BaseRankLimit { get; init; } = 5000;
+
+    private (string Base, List<string> Answers)? PickLevel(int level)
+    {
+        int letters = LevelCurve.LetterCount(level);
+        var (min, max) = LevelCurve.AnswerRange(level, letters);
+        // When nothing fits, widen the word range before giving up on the answer count.
+        var steps = new[]
+        {
+            (RankLimit(level), min), (LastRankLimit, min), (LastRankLimit, Math.Max(2, min - 1)),
+            (BaseRankLimit, min), (BaseRankLimit, Math.Max(2, min - 1)), (_pool.Count, Math.Max(2, min - 1)),
+        };
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var pick = BestCandidate(letters, steps[i].Item1, steps[i].Item2, max);
+            if (pick != null)
+            {
+                if (i > 0)
+                    Widened.Add(level);
+                return pick;
+            }
+        }
+        return null;
+    }
+
+    private (string Base, List<string> Answers)? BestCandidate(int letters, int rankLimit, int min, int max)
+    {
+        (string, List<string>)? best = null;
+        double bestCost = double.MaxValue;
+        foreach (string baseWord in _pool)
+        {
+            if (baseWord.Length != letters || _rank[baseWord] >= Math.Max(rankLimit, BaseLimit(letters)) || !Available(baseWord))
+                continue;
+            if (_usedWheels.Contains(PersianText.LetterKey(baseWord)))
+                continue;
+            var answers = ChooseAnswers(baseWord, rankLimit, max - 1);
+            if (answers.Count + 1 < min)
+                continue;
+            answers.Add(baseWord);
+            double cost = Cost(answers, max);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = (baseWord, answers);
+            }
+        }
+        return best;
+    }
+
+    private int BaseLimit(int letters) => letters >= 6 ? BaseRankLimit : 0;
+
+    private bool Available(string word) => _uses.GetValueOrDefault(word) < MaxUses;
+
+    private List<string> ChooseAnswers(string baseWord, int rankLimit, int count)
+    {
+        var candidates = _subWords[baseWord].Where(w => _rank[w] < rankLimit && Available(w));
+        return [.. candidates.OrderBy(w => WordCost(w, baseWord.Length)).ThenBy(w => _rank[w]).Take(count)];
+    }
+
+    // Common words first; longer words and words not shown yet are worth a little more.
+    private double WordCost(string word, int letters) =>
+        Math.Log(_rank[word] + 20) - 0.25 * (word.Length - LevelCurve.MinAnswerLength(letters)) + 0.0 * _uses.GetValueOrDefault(word);
+
+    // Lower is better: common answers, and as many of them as the level may hold.
+    private double Cost(List<string> answers, int max) =>
+        answers.Average(w => Math.Log(_rank[w] + 20)) + 0.6 * (max - answers.Count);
+
+    private LevelRecord MakeRecord(int level, string baseWord, List<string> answers)
+    {
+        int minLength = LevelCurve.MinAnswerLength(baseWord.Length);
+        var ordered = answers.OrderBy(a => a.Length).ThenBy(a => _rank[a]).ToList();
+        var answerSet = ordered.ToHashSet();
+        var valid = _dictionary.Spellable(baseWord, minLength)
+            .Where(w => !answerSet.Contains(w))
+            .Distinct()
+            .OrderBy(w => w.Length)
+            .ThenBy(w => w, StringComparer.Ordinal)
+            .ToList();
+        return new LevelRecord
+        {
+            Word = Wheel(level, baseWord, answerSet, valid.ToHashSet()),
+            Answers = string.Join('|', ordered),
+            ValidWords = string.Join('|', valid),
+            Mean = [.. ordered.Select(_meanings.LevelText)],
+        };
+    }
+
+    /// <summary>The base word's letters in an order that spells no answer, and no extra word when that can be helped.</summary>
+    private string Wheel(int level, string baseWord, HashSet<string> answers, HashSet<string> valid)
+    {
+        var random = new SeededRandom(((ulong)(uint)_seed << 32) | (uint)level);
+        string? fallback = null;
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            string wheel = random.Shuffle(baseWord);
+            if (answers.Contains(wheel))
+                continue;
+            if (!valid.Contains(wheel))
+                return wheel;
+            fallback ??= wheel;
+        }
+        return fallback ?? throw new InvalidOperationException($"level {level}: every order of \"{baseWord}\" spells an answer");
+    }
+}

@@ -1,0 +1,63 @@
+using System.Text;
+using Zuldan.Content.Words;
+
+namespace Zuldan.Content.Levels;
+
+/// <summary>The build and check steps behind the command line, over one content folder.</summary>
+public static class LevelCommands
+{
+    public static string Build(ContentPaths paths, int seed)
+    {
+        var dictionary = DictionaryLoader.Load(paths.Dictionary);
+        var frequency = FrequencyList.Load(paths.Frequency);
+        var pool = LineReader.ReadWords(paths.Pool);
+        foreach (string w in pool)
+            if (!dictionary.Contains(w))
+                throw new ContentError(paths.Pool, 0, $"\"{w}\" is not in {Path.GetFileName(paths.Dictionary)}");
+        var ranked = pool.Distinct().OrderBy(frequency.Rank).ThenBy(w => w, StringComparer.Ordinal).ToList();
+        var meanings = MeaningsFile.Load(paths.Meanings);
+        var builder = new LevelBuilder(ranked, dictionary, meanings, seed);
+        var result = builder.Build();
+        LevelFiles.WriteAll(paths.Levels, result.Levels);
+        File.WriteAllText(paths.Answers,
+            "# Every answer word, in order of first use along the map. Written by `build-levels`.\n" +
+            string.Join('\n', result.AnswersByFirstUse) + "\n", new UTF8Encoding(false));
+        return Summary(result.Levels, meanings) + $"\nlevels that reached past their word range: {builder.Widened.Count} ({string.Join(" ", builder.Widened.Select(l => $"{l}:{LevelCurve.LetterCount(l)}"))})";
+    }
+
+    public static List<Problem> Validate(ContentPaths paths, bool strictMeanings, TextWriter output)
+    {
+        var files = LevelFiles.ReadAll(paths.Levels);
+        var problems = LevelValidator.Validate(files, new ValidationOptions { StrictMeanings = strictMeanings });
+        var meanings = MeaningsFile.Load(paths.Meanings);
+        var (written, total) = MeaningCoverage(files, meanings);
+        output.WriteLine($"meanings written for {written} of {total} answer words ({Percent(written, total)})");
+        return problems;
+    }
+
+    /// <summary>How many distinct answers of the levels have a meaning in the meanings file.</summary>
+    public static (int Written, int Total) MeaningCoverage(IEnumerable<LevelFile> files, MeaningsFile meanings)
+    {
+        var answers = files.Where(f => f.Record != null).SelectMany(f => f.Record!.AnswerList).ToHashSet();
+        return (answers.Count(a => meanings.TryGet(a, out _)), answers.Count);
+    }
+
+    public static string Percent(int part, int whole) => whole == 0 ? "100%" : $"{100.0 * part / whole:0.0}%";
+
+    /// <summary>Counts that show the shape of the curve.</summary>
+    public static string Summary(IReadOnlyList<LevelRecord> levels, MeaningsFile meanings)
+    {
+        var sb = new StringBuilder();
+        sb.AppendLine($"{levels.Count} levels");
+        foreach (var g in levels.GroupBy(l => l.Word.Length).OrderBy(g => g.Key))
+            sb.AppendLine($"  {g.Key} letters: {g.Count()} levels");
+        var answerCounts = levels.Select(l => l.AnswerList.Count).Order().ToList();
+        var validCounts = levels.Select(l => l.ValidWordList.Count).Order().ToList();
+        sb.AppendLine($"answers per level: min {answerCounts[0]}, median {answerCounts[answerCounts.Count / 2]}, max {answerCounts[^1]}");
+        sb.AppendLine($"valid words per level: min {validCounts[0]}, median {validCounts[validCounts.Count / 2]}, max {validCounts[^1]}");
+        var distinct = levels.SelectMany(l => l.AnswerList).Distinct().ToList();
+        sb.AppendLine($"distinct answers: {distinct.Count}; with meanings: {distinct.Count(a => meanings.TryGet(a, out _))}");
+        sb.Append($"answers on 3 levels: {levels.SelectMany(l => l.AnswerList).GroupBy(a => a).Count(g => g.Count() >= 3)}");
+        return sb.ToString();
+    }
+}
