@@ -60,14 +60,15 @@ public sealed class LevelBuilder
             var (baseWord, answers) = PickLevel(level)
                 ?? throw new InvalidOperationException($"no base word left for level {level}; widen the answer pool");
             _usedWheels.Add(PersianText.LetterKey(baseWord));
-            foreach (string a in answers)
+            var record = MakeRecord(level, baseWord, answers);
+            foreach (string a in record.AnswerList)
             {
                 int n = _uses.GetValueOrDefault(a);
                 if (n == 0)
                     firstUse.Add(a);
                 _uses[a] = n + 1;
             }
-            levels.Add(MakeRecord(level, baseWord, answers));
+            levels.Add(record);
         }
         return new BuildResult(levels, firstUse);
     }
