@@ -15,6 +15,7 @@ public static class Program
                                         list, words/blocklist.txt and words/keep.txt
           build-levels [--seed N]       build the 520 level records, words/answers.txt and fill meanings
           validate [--strict-meanings]  check every level record; exit code 1 when any rule fails
+          sort-meanings                 put words/meanings.tsv in the order of words/answers.txt
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -99,6 +100,12 @@ public static class Program
                     ? $"all levels valid ({clock.Elapsed.TotalSeconds:0.00} s)"
                     : $"{problems.Count} problem(s) found");
                 return problems.Count == 0 ? 0 : 1;
+            }
+            case "sort-meanings":
+            {
+                MeaningsFile.Sort(paths.Meanings, LineReader.ReadWords(paths.Answers));
+                output.WriteLine($"{paths.Meanings} sorted in the order of {paths.Answers}");
+                return 0;
             }
             default:
                 return Fail(output, $"unknown command \"{command}\"\n\n{Usage}");

@@ -57,6 +57,15 @@ public class MalformedFileTests
         Assert.Equal(MeaningsFile.PendingLevelText("دو"), m.LevelText("دو"));
     }
 
+    [Fact]
+    public void Sorting_the_meanings_file_follows_the_answer_order_and_keeps_comments()
+    {
+        using var dir = new TempDir();
+        string path = dir.Write("meanings.tsv", "# header\n\nدور\tفاصلهٔ زیاد.\n# the door\nدر\tراه ورود.\nسر\tبالای تن.\n");
+        MeaningsFile.Sort(path, ["در", "دو", "دور"]);
+        Assert.Equal("# header\n\n# the door\nدر\tراه ورود.\nدور\tفاصلهٔ زیاد.\nسر\tبالای تن.\n", File.ReadAllText(path));
+    }
+
     [Theory]
     [InlineData("در 12\nدو\n", 2, "expected \"word count\"")]
     [InlineData("در many\n", 1, "not a whole number")]

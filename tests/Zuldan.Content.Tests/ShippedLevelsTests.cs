@@ -28,9 +28,8 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         output.WriteLine($"meanings written for {written} of {total} answer words ({LevelCommands.Percent(written, total)})");
         if (MeaningsComplete)
             Assert.Equal(total, written);
-        // Meanings for words no level uses are stale entries, kept out so the file stays in step.
-        var answers = files.SelectMany(f => f.Record!.AnswerList).ToHashSet();
-        Assert.DoesNotContain(meanings.Words, w => !answers.Contains(w));
+        var problems = LevelCommands.CheckMeaningsOrder(RepoContent.Paths, files, meanings);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }
 
     [Fact]

@@ -30,10 +30,39 @@ public static class LevelCommands
         var files = LevelFiles.ReadAll(paths.Levels);
         var problems = LevelValidator.Validate(files, new ValidationOptions { StrictMeanings = strictMeanings });
         var meanings = MeaningsFile.Load(paths.Meanings);
+        problems.AddRange(CheckMeaningsOrder(paths, files, meanings));
         var (written, total) = MeaningCoverage(files, meanings);
         output.WriteLine($"meanings written for {written} of {total} answer words ({Percent(written, total)})");
         return problems;
     }
+
+    /// <summary>
+    /// The meanings file follows the order of first use, so writers can fill it level by level; and it
+    /// holds no word that no level uses.
+    /// </summary>
+    public static List<Problem> CheckMeaningsOrder(ContentPaths paths, IEnumerable<LevelFile> files, MeaningsFile meanings)
+    {
+        var order = AnswersByFirstUse(files);
+        var position = new Dictionary<string, int>();
+        for (int i = 0; i < order.Count; i++)
+            position[order[i]] = i;
+        var problems = new List<Problem>();
+        int last = -1;
+        foreach (string w in meanings.Words)
+        {
+            string where = $"{paths.Meanings}:{meanings.LineOf(w)}";
+            if (!position.TryGetValue(w, out int p))
+                problems.Add(new Problem(-1, where, $"\"{w}\" is not an answer of any level"));
+            else if (p < last)
+                problems.Add(new Problem(-1, where, $"\"{w}\" is out of the order of answers.txt (run sort-meanings)"));
+            else
+                last = p;
+        }
+        return problems;
+    }
+
+    public static List<string> AnswersByFirstUse(IEnumerable<LevelFile> files) =>
+        [.. files.Where(f => f.Record != null && f.Index >= 0).OrderBy(f => f.Index).SelectMany(f => f.Record!.AnswerList).Distinct()];
 
     /// <summary>How many distinct answers of the levels have a meaning in the meanings file.</summary>
     public static (int Written, int Total) MeaningCoverage(IEnumerable<LevelFile> files, MeaningsFile meanings)

@@ -10,10 +10,15 @@ public sealed class MeaningsFile
     public const string PendingText = "معنی این واژه هنوز نوشته نشده است.";
 
     private readonly Dictionary<string, string> _meanings = [];
+    private readonly Dictionary<string, int> _lines = [];
 
     public int Count => _meanings.Count;
 
+    /// <summary>The words in file order.</summary>
     public IEnumerable<string> Words => _meanings.Keys;
+
+    /// <summary>The line of the file that holds the word's meaning.</summary>
+    public int LineOf(string word) => _lines.GetValueOrDefault(word);
 
     public bool TryGet(string word, out string meaning) => _meanings.TryGetValue(word, out meaning!);
 
@@ -61,6 +66,7 @@ public sealed class MeaningsFile
             firstLine[word] = line;
             byText[meaning] = (word, line);
             file._meanings[word] = meaning;
+            file._lines[word] = line;
         }
         return file;
     }
@@ -75,5 +81,48 @@ public sealed class MeaningsFile
         if (lower.Contains("todo") || lower.Contains("tbd") || lower.Contains("lorem") || lower.Contains("xxx"))
             return true;
         return !t.Any(PersianText.IsLetter);
+    }
+
+    /// <summary>
+    /// Rewrites the file with its entries in the given word order (words not in it go last, in file
+    /// order). Comment and blank lines travel with the entry below them; the lines before the first
+    /// entry stay on top.
+    /// </summary>
+    public static void Sort(string path, IReadOnlyList<string> order)
+    {
+        Load(path); // refuse to reorder a file that does not parse
+        var position = new Dictionary<string, int>();
+        for (int i = 0; i < order.Count; i++)
+            position.TryAdd(order[i], i);
+        var header = new List<string>();
+        var groups = new List<(string Word, List<string> Lines)>();
+        var pending = new List<string>();
+        foreach (string raw in File.ReadAllLines(path))
+        {
+            string line = raw.TrimEnd('\r');
+            int tab = line.IndexOf('\t');
+            bool entry = tab > 0 && !line.TrimStart().StartsWith('#');
+            if (!entry)
+            {
+                pending.Add(line);
+                continue;
+            }
+            if (groups.Count == 0)
+            {
+                header.AddRange(pending);
+                pending.Clear();
+            }
+            groups.Add((line[..tab].Trim(), [.. pending, line]));
+            pending.Clear();
+        }
+        var sorted = groups
+            .Select((g, i) => (g, i))
+            .OrderBy(x => position.TryGetValue(x.g.Word, out int p) ? p : int.MaxValue)
+            .ThenBy(x => x.i)
+            .SelectMany(x => x.g.Lines);
+        var lines = header.Concat(sorted).Concat(pending).ToList();
+        while (lines.Count > 0 && lines[^1].Length == 0)
+            lines.RemoveAt(lines.Count - 1);
+        File.WriteAllText(path, string.Join('\n', lines) + "\n");
     }
 }
