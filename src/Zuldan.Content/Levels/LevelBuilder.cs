@@ -94,27 +94,21 @@ public sealed class LevelBuilder
     private (string Base, List<string> Answers)? PickLevel(int level)
     {
         int letters = LevelCurve.LetterCount(level);
-        var (min, max) = LevelCurve.AnswerRange(level, letters);
-        // When nothing fits, widen the word range before giving up on the answer count.
-        var steps = new[]
+        var (min, target) = LevelCurve.AnswerRange(level, letters);
+        int limit = RankLimit(level);
+        var pick = BestCandidate(letters, limit, min, target);
+        if (pick == null)
         {
-            (RankLimit(level), min), (LastRankLimit, min), (LastRankLimit, Math.Max(2, min - 1)),
-            (BaseRankLimit, min), (BaseRankLimit, Math.Max(2, min - 1)), (_pool.Count, Math.Max(2, min - 1)),
-        };
-        for (int i = 0; i < steps.Length; i++)
-        {
-            var pick = BestCandidate(letters, steps[i].Item1, steps[i].Item2, max);
-            if (pick != null)
-            {
-                if (i > 0)
-                    Widened.Add(level);
-                return pick;
-            }
+            // Rather one answer fewer than no level at all.
+            pick = BestCandidate(letters, limit, Math.Max(2, min - 1), target);
+            Widened.Add(level);
         }
-        return null;
+        else if (pick.Value.Answers.Any(a => _rank[a] >= limit))
+            Widened.Add(level);
+        return pick;
     }
 
-    private (string Base, List<string> Answers)? BestCandidate(int letters, int rankLimit, int min, int max)
+    private (string Base, List<string> Answers)? BestCandidate(int letters, int rankLimit, int min, int target)
     {
         (string, List<string>)? best = null;
         double bestCost = double.MaxValue;
@@ -124,11 +118,11 @@ public sealed class LevelBuilder
                 continue;
             if (_usedWheels.Contains(PersianText.LetterKey(baseWord)))
                 continue;
-            var answers = ChooseAnswers(baseWord, rankLimit, max - 1);
+            var answers = ChooseAnswers(baseWord, rankLimit, target - 1);
             if (answers.Count + 1 < min)
                 continue;
             answers.Add(baseWord);
-            double cost = Cost(answers, max);
+            double cost = Cost(answers, target, rankLimit);
             if (cost < bestCost)
             {
                 bestCost = cost;
@@ -142,19 +136,28 @@ public sealed class LevelBuilder
 
     private bool Available(string word) => _uses.GetValueOrDefault(word) < MaxUses;
 
+    /// <summary>
+    /// The commonest sub-words within the level's range; when they are too few to reach the aim, rarer
+    /// pool words (up to the base-word range) fill the gap.
+    /// </summary>
     private List<string> ChooseAnswers(string baseWord, int rankLimit, int count)
     {
-        var candidates = _subWords[baseWord].Where(w => _rank[w] < rankLimit && Available(w));
-        return [.. candidates.OrderBy(w => WordCost(w, baseWord.Length)).ThenBy(w => _rank[w]).Take(count)];
+        var available = _subWords[baseWord].Where(w => Available(w) && _rank[w] < BaseRankLimit).ToList();
+        var chosen = available.Where(w => _rank[w] < rankLimit)
+            .OrderBy(w => WordCost(w, baseWord.Length)).ThenBy(w => _rank[w]).Take(count).ToList();
+        if (chosen.Count < count)
+            chosen.AddRange(available.Where(w => _rank[w] >= rankLimit).OrderBy(w => _rank[w]).Take(count - chosen.Count));
+        return chosen;
     }
 
-    // Common words first; longer words and words not shown yet are worth a little more.
+    // Common words first; longer words are worth a little more.
     private double WordCost(string word, int letters) =>
-        Math.Log(_rank[word] + 20) - 0.25 * (word.Length - LevelCurve.MinAnswerLength(letters)) + 0.0 * _uses.GetValueOrDefault(word);
+        Math.Log(_rank[word] + 20) - 0.25 * (word.Length - LevelCurve.MinAnswerLength(letters));
 
-    // Lower is better: common answers, and as many of them as the level may hold.
-    private double Cost(List<string> answers, int max) =>
-        answers.Average(w => Math.Log(_rank[w] + 20)) + 0.6 * (max - answers.Count);
+    // Lower is better: common answers, and as many of them as the level aims at. Words from beyond
+    // the level's range count as rarer than they are, so they are used only where they buy a fuller board.
+    private double Cost(List<string> answers, int target, int rankLimit) =>
+        answers.Average(w => Math.Log(_rank[w] + 20) + (_rank[w] >= rankLimit ? 4.0 : 0)) + 0.6 * (target - answers.Count);
 
     private LevelRecord MakeRecord(int level, string baseWord, List<string> answers)
     {

@@ -31,18 +31,21 @@ public static class LevelCurve
     /// <summary>Shortest answer: two letters only on three-letter wheels.</summary>
     public static int MinAnswerLength(int letters) => letters <= 3 ? 2 : 3;
 
-    /// <summary>Fewest and most answers for the level, growing with the letter count and along the map.</summary>
-    public static (int Min, int Max) AnswerRange(int level, int letters)
+    /// <summary>
+    /// How many answers the level aims at, and the fewest it may have when the letters allow no more.
+    /// The aim grows with the letter count and along the map.
+    /// </summary>
+    public static (int Min, int Target) AnswerRange(int level, int letters)
     {
         double t = Math.Clamp(level / (double)(LevelFiles.LevelCount - 1), 0, 1);
         int Lerp(int a, int b) => (int)Math.Round(a + (b - a) * t);
         return letters switch
         {
             <= 3 => (2, 3),
-            4 => (3, Lerp(4, 5)),
-            5 => (4, Lerp(5, 7)),
-            6 => (5, Lerp(7, 9)),
-            _ => (Lerp(6, 7), Lerp(9, 12)),
+            4 => (3, Lerp(3, 4)),
+            5 => (4, Lerp(4, 5)),
+            6 => (Lerp(4, 6), Lerp(5, 7)),
+            _ => (Lerp(6, 8), Lerp(7, 12)),
         };
     }
 }
