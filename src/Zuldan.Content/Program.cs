@@ -42,6 +42,12 @@ public static class Program
             Console.Error.WriteLine($"error: {e.Message}");
             return 2;
         }
+        catch (InvalidOperationException e)
+        {
+            // The builder gives up when the word lists cannot fill the curve.
+            Console.Error.WriteLine($"error: {e.Message}");
+            return 2;
+        }
     }
 
     public static int Run(string[] args, TextWriter output)
@@ -84,7 +90,10 @@ public static class Program
             }
             case "build-levels":
             {
-                int seed = int.TryParse(TakeOption(rest, "--seed"), out int s) ? s : LevelBuilder.DefaultSeed;
+                string? seedText = TakeOption(rest, "--seed");
+                int seed = LevelBuilder.DefaultSeed;
+                if (seedText != null && !int.TryParse(seedText, out seed))
+                    return Fail(output, $"--seed needs a whole number, not \"{seedText}\"");
                 var result = LevelCommands.Build(paths, seed);
                 output.WriteLine(result);
                 output.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.00} s");
