@@ -86,6 +86,19 @@ public class MalformedFileTests
     }
 
     [Fact]
+    public void Validate_command_lists_broken_levels_and_fails()
+    {
+        using var dir = new TempDir();
+        dir.Write("levels/World_0/SubWorld_0/Level_0.json",
+            "{\"word\": \"دور\", \"answers\": \"در|دور\", \"validWords\": \"\", \"mean\": [\"در: راه.\", \"دور: دراز.\"]}\n");
+        var output = new StringWriter();
+        int code = Program.Run(["validate", "--content", dir.Path], output);
+        Assert.Equal(1, code);
+        Assert.Contains("level 0 (Level_0.json): the wheel order \"دور\" spells the answer \"دور\"", output.ToString());
+        Assert.Contains("missing level files: 1–519", output.ToString());
+    }
+
+    [Fact]
     public void Command_line_reports_a_malformed_input_without_a_stack_trace()
     {
         using var dir = new TempDir();
