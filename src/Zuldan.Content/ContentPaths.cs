@@ -8,6 +8,7 @@ public sealed class ContentPaths(string root)
     public string Dictionary => Path.Combine(Words, "dictionary.txt");
     public string Frequency => Path.Combine(Words, "fa_50k.txt");
     public string Blocklist => Path.Combine(Words, "blocklist.txt");
+    public string Unfit => Path.Combine(Words, "unfit.txt");
     public string Keep => Path.Combine(Words, "keep.txt");
     public string Pool => Path.Combine(Words, "answer-pool.txt");
     public string Answers => Path.Combine(Words, "answers.txt");

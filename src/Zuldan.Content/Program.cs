@@ -80,6 +80,7 @@ public static class Program
                 var dictionary = DictionaryLoader.Load(paths.Dictionary);
                 var frequency = FrequencyList.Load(paths.Frequency);
                 var blocked = LineReader.ReadWords(paths.Blocklist).ToHashSet();
+                blocked.UnionWith(LevelCommands.ReadUnfit(paths));
                 var kept = LineReader.ReadWords(paths.Keep).ToHashSet();
                 var pool = AnswerPool.Build(dictionary, frequency, blocked, kept);
                 File.WriteAllText(paths.Pool,

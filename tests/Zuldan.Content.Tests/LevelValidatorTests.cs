@@ -6,13 +6,13 @@ namespace Zuldan.Content.Tests;
 public class LevelValidatorTests
 {
     private static readonly ValidationOptions Lenient = new();
-    private static readonly ValidationOptions Strict = new() { StrictMeanings = true };
+    private static readonly ValidationOptions Strict = new() { StrictMeanings = true, Unfit = new HashSet<string> { "ورد" } };
 
     private static LevelRecord Good() => new()
     {
         Word = "ردو",
         Answers = "در|دو|دور",
-        ValidWords = "رود|ورد",
+        ValidWords = "رود",
         Mean = ["در: راه ورود به خانه یا اتاق.", "دو: عدد پس از یک.", "دور: آنچه فاصله‌اش زیاد است."],
     };
 
@@ -35,6 +35,7 @@ public class LevelValidatorTests
         { "answer twice", r => { r.Answers = "در|در|دور"; }, "listed twice" },
         { "valid word repeats an answer", r => r.ValidWords = "رود|دور", "also an answer" },
         { "valid word twice", r => r.ValidWords = "رود|رود", "listed twice" },
+        { "unfit extra word", r => r.ValidWords = "رود|ورد", "unfit-word list" },
         { "longer answer first", r => r.Answers = "دور|در|دو", "non-decreasing length" },
         { "empty list entry", r => r.Answers = "در||دو|دور", "empty entry" },
         { "meaning missing", r => r.Mean = ["در: راه.", "دو: عدد."], "mean has 2 entries for 3 answers" },

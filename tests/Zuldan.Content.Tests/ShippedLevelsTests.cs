@@ -14,7 +14,8 @@ public class ShippedLevelsTests(ITestOutputHelper output)
     public void Every_shipped_level_keeps_the_rules()
     {
         var files = LevelFiles.ReadAll(RepoContent.Paths.Levels);
-        var problems = LevelValidator.Validate(files, new ValidationOptions { StrictMeanings = MeaningsComplete });
+        var options = new ValidationOptions { StrictMeanings = MeaningsComplete, Unfit = LevelCommands.ReadUnfit(RepoContent.Paths) };
+        var problems = LevelValidator.Validate(files, options);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(50)));
         Assert.Equal(LevelFiles.LevelCount, files.Count);
     }

@@ -8,7 +8,8 @@ public static class LevelCommands
 {
     public static string Build(ContentPaths paths, int seed)
     {
-        var dictionary = DictionaryLoader.Load(paths.Dictionary);
+        var unfit = ReadUnfit(paths);
+        var dictionary = new WordDictionary(DictionaryLoader.Load(paths.Dictionary).Words.Where(w => !unfit.Contains(w)));
         var frequency = FrequencyList.Load(paths.Frequency);
         var pool = LineReader.ReadWords(paths.Pool);
         foreach (string w in pool)
@@ -28,13 +29,18 @@ public static class LevelCommands
     public static List<Problem> Validate(ContentPaths paths, bool strictMeanings, TextWriter output)
     {
         var files = LevelFiles.ReadAll(paths.Levels);
-        var problems = LevelValidator.Validate(files, new ValidationOptions { StrictMeanings = strictMeanings });
+        var options = new ValidationOptions { StrictMeanings = strictMeanings, Unfit = ReadUnfit(paths) };
+        var problems = LevelValidator.Validate(files, options);
         var meanings = MeaningsFile.Load(paths.Meanings);
         problems.AddRange(CheckMeaningsOrder(paths, files, meanings));
         var (written, total) = MeaningCoverage(files, meanings);
         output.WriteLine($"meanings written for {written} of {total} answer words ({Percent(written, total)})");
         return problems;
     }
+
+    /// <summary>Words no level may accept; an absent list means none.</summary>
+    public static HashSet<string> ReadUnfit(ContentPaths paths) =>
+        File.Exists(paths.Unfit) ? [.. LineReader.ReadWords(paths.Unfit)] : [];
 
     /// <summary>
     /// The meanings file follows the order of first use, so writers can fill it level by level; and it

@@ -17,6 +17,9 @@ public sealed record ValidationOptions
     public int LevelCount { get; init; } = LevelFiles.LevelCount;
 
     public int MaxAnswerUses { get; init; } = LevelBuilder.MaxUses;
+
+    /// <summary>Obscene or abusive words that no level may accept, as answer or as extra word.</summary>
+    public IReadOnlySet<string> Unfit { get; init; } = new HashSet<string>();
 }
 
 /// <summary>Checks level records one by one and as a set.</summary>
@@ -73,6 +76,8 @@ public static class LevelValidator
         {
             string a = answers[i];
             CheckWord("answer", a, word, why);
+            if (options.Unfit.Contains(a))
+                why.Add($"answer \"{a}\" is on the unfit-word list");
             if (a.Length < minLength)
                 why.Add($"answer \"{a}\" is shorter than {minLength} letters");
             if (!seen.Add(a))
@@ -85,6 +90,8 @@ public static class LevelValidator
         foreach (string v in valid)
         {
             CheckWord("valid word", v, word, why);
+            if (options.Unfit.Contains(v))
+                why.Add($"valid word \"{v}\" is on the unfit-word list");
             if (v.Length < minLength)
                 why.Add($"valid word \"{v}\" is shorter than {minLength} letters");
             if (v != v.ToLowerInvariant())
