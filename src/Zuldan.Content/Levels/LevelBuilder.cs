@@ -27,6 +27,12 @@ public sealed class LevelBuilder
 
     private readonly Dictionary<string, int> _uses = [];
     private readonly HashSet<string> _usedWheels = [];
+    private readonly Dictionary<string, int> _lastLevel = [];
+
+    /// <summary>Answers seen this few levels ago make a level feel like a repeat.</summary>
+    private const int RecentLevels = 8;
+
+    private int _level;
 
     /// <param name="pool">answer candidates, commonest first</param>
     public LevelBuilder(List<string> pool, WordDictionary dictionary, MeaningsFile meanings, int seed, int levelCount = LevelFiles.LevelCount)
@@ -57,12 +63,14 @@ public sealed class LevelBuilder
         var firstUse = new List<string>();
         for (int level = 0; level < _levelCount; level++)
         {
+            _level = level;
             var (baseWord, answers) = PickLevel(level)
                 ?? throw new InvalidOperationException($"no base word left for level {level}; widen the answer pool");
             _usedWheels.Add(PersianText.LetterKey(baseWord));
             var record = MakeRecord(level, baseWord, answers);
             foreach (string a in record.AnswerList)
             {
+                _lastLevel[a] = level;
                 int n = _uses.GetValueOrDefault(a);
                 if (n == 0)
                     firstUse.Add(a);
@@ -156,8 +164,14 @@ public sealed class LevelBuilder
 
     // Lower is better: common answers, and as many of them as the level aims at. Words from beyond
     // the level's range count as rarer than they are, so they are used only where they buy a fuller board.
+    // Answers met in the last few levels count as a little rarer too, so neighbouring levels differ.
     private double Cost(List<string> answers, int target, int rankLimit) =>
-        answers.Average(w => Math.Log(_rank[w] + 20) + (_rank[w] >= rankLimit ? 4.0 : 0)) + 0.6 * (target - answers.Count);
+        answers.Average(w => Math.Log(_rank[w] + 20) + (_rank[w] >= rankLimit ? 4.0 : 0) + (Recent(w) ? RecentPenalty : 0))
+        + 0.6 * (target - answers.Count);
+
+    private bool Recent(string word) => _lastLevel.TryGetValue(word, out int l) && _level - l <= RecentLevels;
+
+    public double RecentPenalty { get; init; } = 1.0;
 
     private LevelRecord MakeRecord(int level, string baseWord, List<string> answers)
     {
