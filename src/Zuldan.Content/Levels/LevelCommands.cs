@@ -23,7 +23,8 @@ public static class LevelCommands
         File.WriteAllText(paths.Answers,
             "# Every answer word, in order of first use along the map. Written by `build-levels`.\n" +
             string.Join('\n', result.AnswersByFirstUse) + "\n", new UTF8Encoding(false));
-        return Summary(result.Levels, meanings) + $"\nlevels that reached past their word range: {builder.Widened.Count} ({string.Join(" ", builder.Widened.Select(l => $"{l}:{LevelCurve.LetterCount(l)}"))})";
+        return Summary(result.Levels, meanings) + $"\nlevels that reached past their word range: {builder.Widened.Count}" +
+            (builder.Widened.Count > 0 ? $" (first: level {builder.Widened[0]})" : "");
     }
 
     public static List<Problem> Validate(ContentPaths paths, bool strictMeanings, TextWriter output)

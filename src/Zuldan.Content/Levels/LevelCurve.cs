@@ -42,7 +42,7 @@ public static class LevelCurve
         return letters switch
         {
             <= 3 => (2, 3),
-            4 => (3, Lerp(3, 4)),
+            4 => (3, level < 10 ? 3 : 4),
             5 => (4, Lerp(4, 5)),
             6 => (Lerp(4, 6), Lerp(5, 7)),
             _ => (Lerp(6, 8), Lerp(7, 12)),
