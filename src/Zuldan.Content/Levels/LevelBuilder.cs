@@ -17,6 +17,24 @@ public sealed class LevelBuilder
     /// <summary>An answer may appear on at most this many levels.</summary>
     public const int MaxUses = 3;
 
+    /// <summary>Answers of the first level come from this many of the commonest pool words.</summary>
+    public int FirstRankLimit { get; init; } = 700;
+
+    /// <summary>Answers of later levels come from this many; the rest of the pool is a reserve for long base words.</summary>
+    public int LastRankLimit { get; init; } = 2400;
+
+    /// <summary>Base words (the full wheel) may come from this far down the pool, since long common words are fewer.</summary>
+    public int BaseRankLimit { get; init; } = 5000;
+
+    /// <summary>Answers of this many previous levels count as recent.</summary>
+    public int RecentLevels { get; init; } = 8;
+
+    // Weights of the level cost, in units of log(frequency rank).
+    private const double MissingAnswerCost = 0.6;   // per answer short of the level's aim
+    private const double OutOfRangeCost = 4.0;      // a word from beyond the level's word range
+    private const double RecentCost = 1.0;          // a word shown in one of the recent levels
+    private const double LetterBonus = 0.25;        // per letter above the shortest answer length
+
     private readonly List<string> _pool;
     private readonly Dictionary<string, int> _rank = [];
     private readonly Dictionary<string, List<string>> _subWords = [];
@@ -29,10 +47,7 @@ public sealed class LevelBuilder
     private readonly HashSet<string> _usedWheels = [];
     private readonly Dictionary<string, int> _lastLevel = [];
 
-    /// <summary>Answers seen this few levels ago make a level feel like a repeat.</summary>
-    private const int RecentLevels = 8;
-
-    private int _level;
+    private int _level; // the level being built
 
     /// <param name="pool">answer candidates, commonest first</param>
     public LevelBuilder(List<string> pool, WordDictionary dictionary, MeaningsFile meanings, int seed, int levelCount = LevelFiles.LevelCount)
@@ -89,15 +104,6 @@ public sealed class LevelBuilder
         int last = Math.Min(_pool.Count, LastRankLimit);
         return first + (int)((last - first) * Math.Min(1, t * 1.2));
     }
-
-    /// <summary>Answers of the first level come from this many of the commonest pool words.</summary>
-    public int FirstRankLimit { get; init; } = 700;
-
-    /// <summary>Answers of later levels come from this many; the rest of the pool is a reserve for long base words.</summary>
-    public int LastRankLimit { get; init; } = 2400;
-
-    /// <summary>Base words (the full wheel) may come from this far down the pool, since long common words are fewer.</summary>
-    public int BaseRankLimit { get; init; } = 5000;
 
     private (string Base, List<string> Answers)? PickLevel(int level)
     {
@@ -160,18 +166,16 @@ public sealed class LevelBuilder
 
     // Common words first; longer words are worth a little more.
     private double WordCost(string word, int letters) =>
-        Math.Log(_rank[word] + 20) - 0.25 * (word.Length - LevelCurve.MinAnswerLength(letters));
+        Math.Log(_rank[word] + 20) - LetterBonus * (word.Length - LevelCurve.MinAnswerLength(letters));
 
     // Lower is better: common answers, and as many of them as the level aims at. Words from beyond
     // the level's range count as rarer than they are, so they are used only where they buy a fuller board.
     // Answers met in the last few levels count as a little rarer too, so neighbouring levels differ.
     private double Cost(List<string> answers, int target, int rankLimit) =>
-        answers.Average(w => Math.Log(_rank[w] + 20) + (_rank[w] >= rankLimit ? 4.0 : 0) + (Recent(w) ? RecentPenalty : 0))
-        + 0.6 * (target - answers.Count);
+        answers.Average(w => Math.Log(_rank[w] + 20) + (_rank[w] >= rankLimit ? OutOfRangeCost : 0) + (Recent(w) ? RecentCost : 0))
+        + MissingAnswerCost * (target - answers.Count);
 
     private bool Recent(string word) => _lastLevel.TryGetValue(word, out int l) && _level - l <= RecentLevels;
-
-    public double RecentPenalty { get; init; } = 1.0;
 
     private LevelRecord MakeRecord(int level, string baseWord, List<string> answers)
     {

@@ -12,9 +12,9 @@ public static class LevelCommands
         var dictionary = new WordDictionary(DictionaryLoader.Load(paths.Dictionary).Words.Where(w => !unfit.Contains(w)));
         var frequency = FrequencyList.Load(paths.Frequency);
         var pool = LineReader.ReadWords(paths.Pool);
-        foreach (string w in pool)
-            if (!dictionary.Contains(w))
-                throw new ContentError(paths.Pool, 0, $"\"{w}\" is not in {Path.GetFileName(paths.Dictionary)}");
+        foreach (var (line, text) in LineReader.ReadEntries(paths.Pool))
+            if (!dictionary.Contains(text.Trim()))
+                throw new ContentError(paths.Pool, line, $"\"{text.Trim()}\" is not in {Path.GetFileName(paths.Dictionary)} (or is on the unfit list)");
         var ranked = pool.Distinct().OrderBy(frequency.Rank).ThenBy(w => w, StringComparer.Ordinal).ToList();
         var meanings = MeaningsFile.Load(paths.Meanings);
         var builder = new LevelBuilder(ranked, dictionary, meanings, seed);
