@@ -1,0 +1,89 @@
+using System.Numerics;
+using Zuldan.Engine.Core;
+using Zuldan.Engine.Drawing;
+using Zuldan.Engine.Scenes;
+
+namespace Zuldan.Engine.Widgets;
+
+/// <summary>
+/// A text element. It keeps the logical text, shapes it once when it changes, and draws the cached rows,
+/// so an idle frame allocates nothing. With a <see cref="maxWidth"/> it wraps into rows in reading order.
+/// </summary>
+public sealed class Label : Component
+{
+    private string text = "";
+    private readonly List<string> rows = [];
+    private bool dirty = true;
+    private float laidOutWidth = -1f;
+
+    public float fontSize = 48f;
+    public Color color = Color.White;
+    public TextAlign align = TextAlign.Center;
+    /// <summary>Wrap width in local units; 0 keeps one row.</summary>
+    public float maxWidth;
+    public float lineSpacing = 1.35f;
+    /// <summary>Keep Latin digits (ids, codes) instead of Persian ones.</summary>
+    public bool latinDigits;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            text = value;
+            dirty = true;
+        }
+    }
+
+    /// <summary>Rows as drawn last (visual order), for tests and layout code.</summary>
+    public IReadOnlyList<string> Rows => rows;
+
+    public float LineHeightPx => fontSize * Owner.ScreenScale.Y * lineSpacing;
+
+    public void Relayout(IDrawer drawer)
+    {
+        var scale = Owner.ScreenScale.Y;
+        var sizePx = fontSize * scale;
+        var widthPx = maxWidth * Owner.ScreenScale.X;
+        if (!dirty && MathF.Abs(widthPx - laidOutWidth) < 0.5f) return;
+        dirty = false;
+        laidOutWidth = widthPx;
+        rows.Clear();
+        if (text.Length == 0) return;
+        if (maxWidth <= 0f)
+        {
+            rows.Add(TextShaping.Fix(text, !latinDigits));
+            return;
+        }
+        WrapRows(drawer, widthPx, sizePx);
+    }
+
+    // Kept apart so the measuring closure is only created when the text is laid out again.
+    private void WrapRows(IDrawer drawer, float widthPx, float sizePx)
+    {
+        foreach (var row in TextShaping.Layout(text, widthPx, s => drawer.MeasureText(s, sizePx))) rows.Add(row);
+    }
+
+    public override void Draw(IDrawer drawer)
+    {
+        Relayout(drawer);
+        if (rows.Count == 0) return;
+        var o = Owner;
+        var scale = o.ScreenScale.Y;
+        var sizePx = fontSize * scale;
+        var lineH = sizePx * lineSpacing;
+        var pos = o.ScreenPosition;
+        var c = color.Faded(o.WorldAlpha);
+        var anchorX = align switch
+        {
+            TextAlign.Left => pos.X - maxWidth * o.ScreenScale.X / 2f,
+            TextAlign.Right => pos.X + maxWidth * o.ScreenScale.X / 2f,
+            _ => pos.X,
+        };
+        if (maxWidth <= 0f) anchorX = pos.X;
+        var top = pos.Y - lineH * (rows.Count - 1) / 2f;
+        for (var i = 0; i < rows.Count; i++) drawer.Text(rows[i], new Vector2(anchorX, top + i * lineH), sizePx, c, align);
+    }
+}

@@ -1,0 +1,33 @@
+using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Storage;
+using Zuldan.Game.State;
+
+namespace Zuldan.Game;
+
+/// <summary>What a host hands the game when it starts it.</summary>
+public sealed class GameAppOptions
+{
+    /// <summary>The player's data folder (preferences, game data record).</summary>
+    public required string dataDir;
+    /// <summary>The shipped content (levels, fonts, sounds).</summary>
+    public required IContentSource content;
+}
+
+/// <summary>Starts the game inside any host: registers every scene and opens the first one.</summary>
+public static class GameApp
+{
+    public static GameAppOptions? options { get; private set; }
+
+    public static void Boot(GameAppOptions appOptions)
+    {
+        options = appOptions;
+        Directory.CreateDirectory(appOptions.dataDir);
+        PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
+        GameContent.Source = appOptions.content;
+        Scenes.SceneList.RegisterAll();
+        SceneManager.LoadSceneNow(0);
+    }
+
+    /// <summary>The host's window is closing: flush what must survive.</summary>
+    public static void Shutdown() => PrefStore.Save();
+}
