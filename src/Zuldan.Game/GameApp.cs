@@ -23,6 +23,7 @@ public static class GameApp
     {
         options = appOptions;
         Directory.CreateDirectory(appOptions.dataDir);
+        PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
         Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
         Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
@@ -33,5 +34,5 @@ public static class GameApp
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() { }
+    public static void Shutdown() => PrefStore.Save();
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Zuldan.Engine.Audio;
 using Zuldan.Engine.Core;
@@ -171,7 +170,7 @@ public sealed class StarSlideController : Component
         if (level == 0 && CurrencyHandler.GetLevel1StarsCount() == 0) CurrencyHandler.SetLevel1StarsCount(starCount);
     }
 
-    public static string StarsKey(int levelNumber) => string.Format(CultureInfo.InvariantCulture, "Level.{0:000}.StarsCount", levelNumber);
+    public static string StarsKey(int levelNumber) => Prefs.StarsCountKey(levelNumber);
 
     /// <summary>Stores the stars of the zero-based <paramref name="level"/> under its 1-based key.</summary>
     public void SaveLevelStarsCount(int level, int starsCount) => PrefStore.SetInt(StarsKey(level + 1), starsCount);

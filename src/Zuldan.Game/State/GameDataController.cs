@@ -3,6 +3,7 @@ using Zuldan.Engine.Diagnostics;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
 using Zuldan.Game.Platform;
+using Zuldan.Game.Puzzle;
 
 namespace Zuldan.Game.State;
 
