@@ -112,9 +112,13 @@ public class RewardAdsTests : PlayerStateTest
         Host.RunSeconds(3f);
         Assert.Equal(300, g.coins);
         Assert.True(Host.drawer.HasText(Zuldan.Engine.Widgets.TextShaping.Fix("2", true)));   // the countdown
-        Host.RunSeconds(2.4f);   // complete, and the prize 0.3 s later
-
+        Host.RunSeconds(2.4f);   // complete; the prize waits until the video has gone
         Assert.True(video!.completed);
+        Assert.Equal(300, g.coins);
+        Assert.Contains(Host.drawer.Texts(), t => t == Zuldan.Engine.Widgets.TextShaping.Fix(RewardedVideoOverlay.CompleteText, true));
+
+        Host.RunSeconds(1f);   // the finished video closes by itself, the prize follows 0.3 s later
+        Assert.Null(AdNetworks.Local.currentVideo);
         Assert.Equal(330, g.coins);
         Assert.Equal(2, g.allowedVideoRewardNum);
         Assert.Equal(2, GameDataFile.Read(RecordPath)!.allowedVideoRewardNum);
@@ -128,9 +132,6 @@ public class RewardAdsTests : PlayerStateTest
         var dialog = (RewardedVideoDialog)DialogController.instance.current!;
         Assert.Equal(AdDialogs.PrizeText(30), dialog.prizeText!.Text);
 
-        Host.RunSeconds(2.5f);   // the finished video closes by itself
-        Assert.Null(AdNetworks.Local.currentVideo);
-        Assert.Equal(330, g.coins);
         Host.RunSeconds(0.5f);
         Tap(scene, "ClaimButton");
         Host.RunSeconds(0.5f);
@@ -216,8 +217,9 @@ public class RewardAdsTests : PlayerStateTest
     {
         var (g, ads, scene) = Level();
         OfferAndAccept(ads, scene);
-        Host.RunSeconds(5.05f);
-        Assert.True(AdNetworks.Local.currentVideo!.completed);
+        Host.RunSeconds(6.1f);   // watched and closed; the prize is due 0.3 s after the close
+        Assert.Null(AdNetworks.Local.currentVideo);
+        Assert.Equal(300, g.coins);
         LoadScene();
         Host.RunSeconds(1f);
         Assert.Equal(300, g.coins);
