@@ -32,6 +32,7 @@ public sealed class RewardedVideoOverlay : Component
     public Button? closeButton;
 
     public float elapsed { get; private set; }
+    private int shownSeconds = -1;
     public bool completed { get; private set; }
     public bool closed { get; private set; }
 
@@ -41,8 +42,12 @@ public sealed class RewardedVideoOverlay : Component
         elapsed += Time.unscaledDeltaTime;
         if (!completed)
         {
-            var left = MathF.Max(0f, length - elapsed);
-            if (countdown != null) countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+            var left = (int)MathF.Ceiling(MathF.Max(0f, length - elapsed));
+            if (countdown != null && left != shownSeconds)
+            {
+                shownSeconds = left;
+                countdown.Text = left.ToString(CultureInfo.InvariantCulture);
+            }
             if (progress != null) progress.value = Math.Clamp(elapsed / length, 0f, 1f);
             if (elapsed >= length)
             {
