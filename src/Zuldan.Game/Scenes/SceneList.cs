@@ -14,6 +14,7 @@ public static class SceneList
     public static void RegisterAll()
     {
         SceneManager.Register(Home, "Home", WelcomeScreen.Build);
+        SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
     }
 }
 
