@@ -22,24 +22,33 @@ public class WelcomeScreenTests
         host.RunSeconds(0.5f);
         var dialogs = DialogController.instance!;
         Assert.True(dialogs.IsDialogShowing(DialogType.Ok));
-        Assert.True(host.drawer.HasText(TextShaping.Fix(WelcomeScreen.Greeting, true)));
+        var greeting = dialogs.current!.message!;
+        Assert.Equal(WelcomeScreen.Greeting, greeting.Text);
+        AssertDrawn(host, greeting);
+        Assert.Contains(greeting.Rows, r => r.Contains("۲۵۰"));
         Assert.Contains(Sound.Others.Button, host.audio.effects);
 
         host.Tap(scene.Find("AskButton")!.ScreenRect.Center);
         host.RunSeconds(0.5f);
         Assert.True(dialogs.IsDialogShowing(DialogType.YesNo));
-        Assert.True(host.drawer.HasText(TextShaping.Fix(WelcomeScreen.Question, true)));
-        Assert.False(host.drawer.HasText(TextShaping.Fix(WelcomeScreen.Greeting, true)));
+        AssertDrawn(host, dialogs.current!.message!);
+        Assert.DoesNotContain(greeting.Rows[0], host.drawer.Texts());
 
         host.Tap(scene.Find("YesButton")!.ScreenRect.Center);
         host.RunSeconds(0.5f);
         Assert.True(dialogs.IsDialogShowing(DialogType.Ok));
-        Assert.True(host.drawer.HasText(TextShaping.Fix(WelcomeScreen.Greeting, true)));
+        AssertDrawn(host, greeting);
 
         host.Tap(scene.Find("OkButton")!.ScreenRect.Center);
         host.RunSeconds(0.5f);
         Assert.False(dialogs.IsDialogShowing());
-        Assert.False(host.drawer.HasText(TextShaping.Fix(WelcomeScreen.Greeting, true)));
+        Assert.DoesNotContain(greeting.Rows[0], host.drawer.Texts());
+    }
+
+    private static void AssertDrawn(HeadlessHost host, Label label)
+    {
+        Assert.NotEmpty(label.Rows);
+        foreach (var row in label.Rows) Assert.Contains(row, host.drawer.Texts());
     }
 
     [Fact]
