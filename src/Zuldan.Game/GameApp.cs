@@ -1,5 +1,7 @@
+using Zuldan.Engine.Audio;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
+using Zuldan.Game.State;
 
 namespace Zuldan.Game;
 
@@ -21,10 +23,16 @@ public static class GameApp
     {
         options = appOptions;
         Directory.CreateDirectory(appOptions.dataDir);
+        PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
+        Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
+        Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
+        // The player's record lives for the whole run; the tunable values repair themselves once per start.
+        var data = GameDataController.Create();
+        data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() { }
+    public static void Shutdown() => PrefStore.Save();
 }
