@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Zuldan.Game.Puzzle;
+namespace Zuldan.Game;
 
 public static partial class CUtils
 {

@@ -1,4 +1,4 @@
-namespace Zuldan.Game.Puzzle;
+namespace Zuldan.Game;
 
 public static partial class CUtils
 {

@@ -170,18 +170,3 @@ public sealed class WheelLetter : Component
         Owner.localScale = new Vector2(s);
     }
 }
-
-/// <summary>The coin balance at the top of the screen, refreshed whenever it changes.</summary>
-public sealed class CoinBalance : Component
-{
-    public Label? label;
-    private int shown = int.MinValue;
-
-    protected override void LateUpdate()
-    {
-        var coins = PlayerStateAccess.Coins;
-        if (coins == shown || label == null) return;
-        shown = coins;
-        label.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-}

@@ -8,7 +8,7 @@ public static class PlayerStateAccess
 {
     public static int Coins => GameDataController.instance?.coins ?? 0;
 
-    public static void SpendCoins(int value) => CurrencyController.CurrencyCoinManageDecrease(value);
+    public static bool SpendCoins(int value) => CurrencyController.CurrencyCoinManageDecrease(value);
 
     public static void EarnCoins(int value) => CurrencyController.CurrencyCoinManageIncrease(value);
 
@@ -34,9 +34,9 @@ public static class PlayerStateAccess
     /// <summary>The record normally arrives from the first scene; a puzzle opened on its own makes it here.</summary>
     public static void EnsurePlayerState()
     {
-        if (GameDataController.instance != null) return;
-        var holder = new Zuldan.Engine.Scenes.SceneObject("GameDataController");
-        holder.AddComponent(new GameDataController());
-        Zuldan.Engine.Scenes.SceneManager.DontDestroyOnLoad(holder);
+        if (GameDataController.instance is { Owner.IsDestroyed: false }) return;
+        GameDataController.instance = null;
+        GameDataController.Create();
+        CurrencyHandler.Repair();
     }
 }

@@ -163,15 +163,15 @@ public sealed class PauseDialog : Dialog
 /// </summary>
 public sealed class LevelDoneDialog : Dialog
 {
+    protected override void Start()
+    {
+        base.Start();
+        // The level's outcome is settled as the dialog opens, so leaving now loses nothing.
+        if (GameDataController.instance != null && LevelProgression.CheckUnlock().wasLastLevelOfGame) SceneStatus.isGameLoadFromLastLevel = true;
+    }
+
     public void Next()
     {
-        var level = GameState.currentLevel;
-        var numLevels = Tamsora.Utils.GetNumLevels(GameState.currentWorld, GameState.currentSubWorld);
-        if (level + 1 < numLevels)
-        {
-            if (Prefs.IsLastLevel()) Prefs.unlockedLevel = level + 1;
-            GameState.currentLevel = level + 1;
-        }
         Close();
         SceneManager.LoadScene(Scenes.MainScene.SceneName);
     }

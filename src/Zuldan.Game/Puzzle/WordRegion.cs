@@ -14,7 +14,7 @@ namespace Zuldan.Game.Puzzle;
 /// wheel submits, keeps the furthest level's progress cell by cell, sells hints and runs the ad clock.
 /// Its object's origin is the board rectangle's lower-left corner.
 /// </summary>
-public sealed class WordRegion : Component
+public sealed class WordRegion : Component, IAdClock
 {
     public static WordRegion? instance;
 
@@ -42,12 +42,20 @@ public sealed class WordRegion : Component
 
     private Coroutine? alertHide;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        RewardAds.adClock = this;
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (RewardAds.adClock == this) RewardAds.adClock = null;
     }
+
+    float IAdClock.rewardedVideoPeriod => rewardedVideoPeriod;
+    int IAdClock.userWrongTry => userWrongTry;
 
     protected override void Start()
     {

@@ -3,9 +3,12 @@ using Zuldan.Engine.Audio;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Widgets;
+using Zuldan.Game.Ads;
 using Zuldan.Game.Puzzle;
+using Zuldan.Game.Rewards;
 using Zuldan.Game.State;
 using Zuldan.Game.Ui;
+using Burst = Zuldan.Game.Puzzle.Burst;
 using Panel = Zuldan.Engine.Widgets.Panel;
 
 namespace Zuldan.Game.Scenes;
@@ -24,8 +27,10 @@ public static class MainScene
     public static Func<Template> WinDialogFactory = LevelDoneTemplate;
 
     // Layout, in reference pixels from the screen centre (y up).
-    public static readonly Vector2 BoardCentre = new(0, 420);
-    public static readonly Vector2 BoardSize = new(1000, 800);
+    public static readonly Vector2 BoardCentre = new(0, 370);
+    public static readonly Vector2 BoardSize = new(1000, 730);
+    public static readonly Vector2 StarSliderPosition = new(0, 795);
+    public static readonly Vector2 VideoButtonPosition = new(420, -800);
     public static readonly Vector2 WheelCentre = new(0, -580);
     public const float WheelDiskDiameter = 660f;
     public static readonly Vector2 PreviewPosition = new(0, -150);
@@ -113,7 +118,7 @@ public static class MainScene
         lampBody.AddComponent(new MagicLampController { genieLampAnimator = lampAnim, genieShakeClip = lampAnim.GetClip("ShakeLamp"), genieSmoke = smoke });
 
         // ---- top bar ----
-        var top = canvas.CreateChild("TopBar", new Vector2(0, 885));
+        var top = canvas.CreateChild("TopBar", new Vector2(0, 890));
         var pause = UiFactory.RoundButton(top, "PauseButton", "", new Vector2(-440, 0), 110f, Theme.Rose,
             () => DialogController.instance?.ShowDialog(DialogType.Pause));
         for (var i = -1; i <= 1; i += 2)
@@ -122,11 +127,12 @@ public static class MainScene
             barIcon.size = new Vector2(14, 44);
             barIcon.AddComponent(new Panel { color = Color.White, cornerRadius = 6 });
         }
-        var levelText = UiFactory.Label(top, "LevelNumber", "", Vector2.Zero, 60f, Theme.Cream);
-        var coinPill = UiFactory.Panel(top, "CoinPill", new Vector2(330, 0), new Vector2(300, 96), new Color(20, 10, 40, 140), 48f);
-        var coins = UiFactory.Label(coinPill, "Balance", "", new Vector2(-30, 2), 52f, Theme.Gold);
-        coinPill.AddComponent(new CoinBalance { label = coins });
-        CoinIcon(coinPill, new Vector2(104, 0), 74f).name = "MaskCoin";
+        var levelText = UiFactory.Label(top, "LevelNumber", "", new Vector2(-60, 0), 60f, Theme.Cream);
+        CurrencyBallance.Create(top, new Vector2(330, 0));
+        var stars = StarSlideController.Create(canvas, StarSliderPosition);
+        stars.Owner.localScale = new Vector2(0.75f);
+        var ads = RewardAds.Create(canvas, VideoButtonPosition);
+        ads.onFreeHint = () => WordRegion.instance?.HintClickRewardedAds();
 
         // ---- flying things, above everything else on the canvas ----
         var fly = canvas.CreateChild("TextFly");
@@ -174,6 +180,7 @@ public static class MainScene
         // ---- tutorials and dialogs ----
         var tutorialLayer = UiFactory.Canvas(scene, "Tutorials", sortingOrder: 50);
         var dialogs = DialogLayouts.CreateController(scene);
+        AdDialogs.AddTo(dialogs);
         RegisterDialogs(dialogs);
 
         var controllerObj = scene.Create("MainController");

@@ -3,12 +3,12 @@ using Zuldan.Game.Puzzle;
 
 namespace Zuldan.Game.Tests.Puzzle;
 
-public class AnswerCheckTests
+public sealed class AnswerCheckTests : PuzzleSceneTest
 {
     [Fact]
     public void Dragging_an_answer_fills_its_line_letter_by_letter()
     {
-        var f = new PuzzleFixture().Open(0);
+        var f = Open(0);
         f.Spell("بر");
         var line = f.Line("بر");
         Assert.True(line.isShown);

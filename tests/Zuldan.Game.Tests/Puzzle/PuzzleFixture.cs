@@ -8,7 +8,7 @@ using Zuldan.Game.State;
 namespace Zuldan.Game.Tests.Puzzle;
 
 /// <summary>Small levels and a way to open the puzzle scene on one of them, headless, on a fresh install.</summary>
-public sealed class PuzzleFixture
+public abstract class PuzzleSceneTest : PlayerStateTest
 {
     /// <summary>Level records by level number (world 0, subworld 0).</summary>
     public static readonly Dictionary<int, GameLevel> Levels = new()
@@ -33,28 +33,34 @@ public sealed class PuzzleFixture
         mean = [.. Enumerable.Range(0, meanings).Select(i => "معنی شماره‌ی " + (i + 1) + "\nبند دوم")],
     };
 
-    public readonly HeadlessHost host;
+    public HeadlessHost host => Host;
     public Scene scene = null!;
 
-    /// <summary>A fresh install with coins and the frontier at a level.</summary>
-    public PuzzleFixture(int coins = 300, int unlockedLevel = 0)
+    /// <summary>A fresh install: first-start coins, the frontier at level 0, the puzzle scene on the fixture levels.</summary>
+    protected PuzzleSceneTest()
     {
-        host = new HeadlessHost();
-        PrefStore.DeleteAll();
-        GameState.currentWorld = GameState.currentSubWorld = 0;
-        GameState.currentLevel = 0;
-        GameState.unlockedWorld = GameState.unlockedSubWord = GameState.unlockedLevel = -1;
-        Prefs.unlockedLevel = unlockedLevel;
-        GameDataController.instance = null;
-        PlayerStateAccess.EnsurePlayerState();
-        GameDataController.instance!.coins = coins;
-        MainController.levelSource = (w, s, l) => w == 0 && s == 0 && Levels.TryGetValue(l, out var level) ? level : null;
+        StartRun();
+        CurrencyHandler.Repair();
+        MainController.levelSource = static (w, s, l) => w == 0 && s == 0 && Levels.TryGetValue(l, out var level) ? level : null;
         SceneManager.Register(0, "Home", static _ => { });
         SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
     }
 
+    public override void Dispose()
+    {
+        MainController.levelSource = Tamsora.Utils.Load;
+        base.Dispose();
+    }
+
+    /// <summary>Sets the balance (saved like any change).</summary>
+    public void SetCoins(int coins)
+    {
+        GameDataController.instance!.coins = coins;
+        GameDataController.instance.Save();
+    }
+
     /// <summary>Opens a level and lets the pre-play panel and any tutorial pass.</summary>
-    public PuzzleFixture Open(int level, bool skipIntro = true)
+    public PuzzleSceneTest Open(int level, bool skipIntro = true)
     {
         GameState.currentLevel = level;
         scene = host.Load(MainScene.BuildIndex);
