@@ -13,7 +13,7 @@ public abstract class PuzzleSceneTest : PlayerStateTest
     /// <summary>Level records by level number (world 0, subworld 0).</summary>
     public static readonly Dictionary<int, GameLevel> Levels = new()
     {
-        [0] = Level("ابر", "بر|ابر", "رب", 2),
+        [0] = Level("ابر", "بر|ابر", "رب|بر", 2),
         // Four letters, two answers and two extra words.
         [1] = Level("کتاب", "تاب|کتاب", "تک|باک", 2),
         [2] = Level("سبزه", "سبز|بزه|سبزه", "زبس", 3),
@@ -108,6 +108,22 @@ public abstract class PuzzleSceneTest : PlayerStateTest
         host.Drag(0.1f * slots.Count + 0.1f, [.. slots.Select(SlotScreen)]);
         host.Frame();
     }
+
+    /// <summary>Holds the pointer down at a screen point for one frame.</summary>
+    public void Hold(Vector2 screen)
+    {
+        Zuldan.Engine.Input.Input.FeedPointer(screen, true);
+        host.Frame();
+    }
+
+    /// <summary>Lets the pointer go where it is.</summary>
+    public void Release()
+    {
+        Zuldan.Engine.Input.Input.FeedPointer(Zuldan.Engine.Input.Input.pointerPosition, false);
+        host.Frame();
+    }
+
+    public int Count(Zuldan.Engine.Audio.Sound.Others effect) => host.audio.effects.Count(e => e == effect);
 
     public LineWord Line(string answer) => Board.lines.Single(l => l.answer == answer);
 }
