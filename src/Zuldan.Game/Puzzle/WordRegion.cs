@@ -137,6 +137,9 @@ public sealed class WordRegion : Component, IAdClock
     /// <summary>What a submitted word turned out to be.</summary>
     public enum Outcome { Wrong, Extra, AlreadyFound, Answer }
 
+    /// <summary>The outcome of the last word submitted.</summary>
+    public Outcome lastOutcome;
+
     public Outcome CheckAnswer(string checkWord)
     {
         Outcome outcome;
@@ -177,6 +180,7 @@ public sealed class WordRegion : Component, IAdClock
             Sound.Play(Sound.Others.Match);
         }
         textPreview?.FadeOut();
+        lastOutcome = outcome;
         return outcome;
     }
 
