@@ -24,6 +24,7 @@ public static class GameApp
         options = appOptions;
         Directory.CreateDirectory(appOptions.dataDir);
         PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
+        GameContent.Source = appOptions.content;
         Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
         Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
         // The player's record lives for the whole run; the tunable values repair themselves once per start.

@@ -4,8 +4,8 @@ namespace Zuldan.Engine.Storage;
 
 /// <summary>
 /// The preference medium on the player's machine: one file in the data folder, read whole when opened and
-/// replaced whole by <see cref="Save"/>. A save writes a temporary file beside it, flushes it to the disk and
-/// renames it over the old file, so the file on disk is always either the previous save or the new one.
+/// replaced whole by <see cref="Save"/> through <see cref="AtomicFile"/>, so the file on disk is always either the
+/// previous save or the new one.
 /// An unreadable file is never overwritten unseen: it is renamed to "&lt;name&gt;.corrupt" and the store starts empty.
 /// </summary>
 public sealed class PrefFile : IPrefMedium
@@ -31,7 +31,7 @@ public sealed class PrefFile : IPrefMedium
     public static PrefFile InDataFolder(string? folder = null) =>
         new(Path.Combine(folder ?? DataFolder.Resolve(), DefaultFileName));
 
-    public string TempPath => FilePath + ".tmp";
+    public string TempPath => AtomicFile.TempPathFor(FilePath);
 
     public bool TryGet(string key, out PrefValue value) => values.TryGetValue(key, out value);
 
@@ -65,23 +65,13 @@ public sealed class PrefFile : IPrefMedium
         }
         try
         {
-            var folder = Path.GetDirectoryName(FilePath)!;
-            Directory.CreateDirectory(folder);
-            var bytes = PrefFileFormat.Write(values);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
-            DirectorySync.Flush(folder);
+            AtomicFile.WriteAllBytes(FilePath, PrefFileFormat.Write(values));
             dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
-            TryDelete(TempPath);
             return false;
         }
     }
@@ -130,11 +120,5 @@ public sealed class PrefFile : IPrefMedium
         }
         keepUnreadableFile = true;
         Log.Error($"Preference file {FilePath} is unreadable ({reason}); starting empty, and the file is left in place because it could not be set aside ({failure ?? "no free name"})");
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

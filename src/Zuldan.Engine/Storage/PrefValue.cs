@@ -37,6 +37,16 @@ public readonly record struct PrefValue
     /// <summary>The text; empty for a value of another kind.</summary>
     public string AsString => Kind == PrefKind.String ? text ?? "" : "";
 
+    // Floats compare by their bits, so -0 differs from 0 and a NaN equals itself: a changed value is always seen.
+    public bool Equals(PrefValue other) =>
+        Kind == other.Kind
+        && number == other.number
+        && BitConverter.SingleToInt32Bits(single) == BitConverter.SingleToInt32Bits(other.single)
+        && string.Equals(text, other.text, StringComparison.Ordinal);
+
+    public override int GetHashCode() =>
+        HashCode.Combine(Kind, number, BitConverter.SingleToInt32Bits(single), text == null ? 0 : StringComparer.Ordinal.GetHashCode(text));
+
     public override string ToString() => Kind switch
     {
         PrefKind.Int or PrefKind.Long => $"{Kind}:{number}",

@@ -99,7 +99,7 @@ public static class Prefs
         }
     }
 
-    public static void SetPanWordIndexes(int world, int subWorld, int level, List<int> indexes) =>
+    public static void SetPanWordIndexes(int world, int subWorld, int level, IEnumerable<int> indexes) =>
         PrefStore.SetString(LevelKey(PAN_WORD_INDEXES, world, subWorld, level), CUtils.BuildStringFromCollection(indexes, '|'));
 
     /// <summary>Per-line progress of the furthest level. Setting an empty array is refused (delete the key to clear).</summary>

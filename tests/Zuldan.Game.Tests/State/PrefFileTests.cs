@@ -44,7 +44,6 @@ public sealed class PrefFileTests : GlobalStateTest
         var reopened = new PrefFile(FilePath);
         Assert.True(reopened.TryGet(key, out var read));
         Assert.Equal(value, read);
-        Assert.Equal(BitConverter.SingleToInt32Bits(value.AsFloat), BitConverter.SingleToInt32Bits(read.AsFloat));
         Assert.Empty(Log.Lines);
     }
 
@@ -54,8 +53,10 @@ public sealed class PrefFileTests : GlobalStateTest
         var file = new PrefFile(FilePath);
         file.Set("i", PrefValue.Of(1));
         file.Set("l", PrefValue.Of(1L));
-        file.Set("f", PrefValue.Of(-0f));
+        file.Set("f", PrefValue.Of(0f));
         file.Set("s", PrefValue.Of("1"));
+        file.Save();
+        file.Set("f", PrefValue.Of(-0f)); // equal to 0 as a number, but a different value
         file.Save();
 
         var reopened = new PrefFile(FilePath);
@@ -123,6 +124,7 @@ public sealed class PrefFileTests : GlobalStateTest
         { "unknown kind", "{\"a\": {\"t\":\"q\",\"v\":1}}"u8.ToArray() },
         { "missing kind", "{\"a\": {\"v\":1}}"u8.ToArray() },
         { "bad Base64 text", "{\"a\": {\"t\":\"s\",\"u\":\"!!\"}}"u8.ToArray() },
+        { "invalid UTF-8 in a text", [.. "{\"a\": {\"t\":\"s\",\"v\":\""u8, 0xC3, 0x28, .. "\"}}"u8] },
         { "escaped lone surrogate", "{\"a\": {\"t\":\"s\",\"v\":\"\\ud800\"}}"u8.ToArray() },
     };
 
@@ -157,6 +159,22 @@ public sealed class PrefFileTests : GlobalStateTest
 
         Assert.Equal("first broken", File.ReadAllText(FilePath + ".corrupt"));
         Assert.Equal("second broken", File.ReadAllText(FilePath + ".corrupt.2"));
+        Assert.Equal(2, Log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_corrupt_file_that_cannot_be_set_aside_is_never_replaced()
+    {
+        File.WriteAllText(FilePath, "broken");
+        File.WriteAllText(FilePath + ".corrupt", "older copy");
+        for (var n = 2; n <= 100; n++) File.WriteAllText($"{FilePath}.corrupt.{n}", "older copy");
+
+        var file = new PrefFile(FilePath);
+        Assert.Single(Log.Lines);
+        file.Set("coins", PrefValue.Of(5));
+
+        Assert.False(file.Save());
+        Assert.Equal("broken", File.ReadAllText(FilePath));
         Assert.Equal(2, Log.Lines.Count);
     }
 
