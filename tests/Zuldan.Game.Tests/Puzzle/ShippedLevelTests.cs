@@ -1,0 +1,33 @@
+using Zuldan.Engine.Storage;
+using Zuldan.Game.Puzzle;
+
+namespace Zuldan.Game.Tests.Puzzle;
+
+public sealed class ShippedLevelTests
+{
+    [Fact]
+    public void Every_shipped_level_can_be_played_and_its_board_fits()
+    {
+        var content = FolderContentSource.FindDefault();
+        var problems = new List<string>();
+        for (var level = 0; level < Tamsora.Utils.GetNumLevels(0, 0); level++)
+        {
+            if (!content.TryReadText("levels/" + Tamsora.Utils.LevelPath(0, 0, level) + ".json", out var json))
+            {
+                problems.Add($"{level}: missing");
+                continue;
+            }
+            var record = Tamsora.Utils.Parse(json, out var error);
+            if (LevelCheck.Problem(record) is { } problem)
+            {
+                problems.Add($"{level}: {problem} {error}");
+                continue;
+            }
+            var answers = record!.GetAnswerList();
+            var board = BoardLayout.Compute(answers, Scenes.MainScene.BoardSize.X, Scenes.MainScene.BoardSize.Y);
+            // Cells smaller than this are unreadable on the reference screen.
+            if (board.cellSize < 40f) problems.Add($"{level}: cells of {board.cellSize:0} px");
+        }
+        Assert.Empty(problems);
+    }
+}
