@@ -28,6 +28,8 @@ public static class GameApp
         Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
         Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
+        // A boot is a new run: no controller of an earlier one is alive.
+        GameDataController.instance = null;
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
