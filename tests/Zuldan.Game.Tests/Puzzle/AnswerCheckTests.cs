@@ -53,14 +53,14 @@ public sealed class AnswerCheckTests : PuzzleSceneTest
     {
         Open(1);
         Spell("تاب");
-        var score = Rewards.StarSlideController.instance!.levelReachedScore;
+        var score = Zuldan.Game.Rewards.StarSlideController.instance!.levelReachedScore;
         var matches = Count(Sound.Others.Match);
         Spell("تاب");
         Assert.Equal(PuzzleLook.PreviewExist, Preview.BackgroundColor);
         Assert.Equal(PuzzleLook.LineExist, Preview.lineMaterial);
         Assert.Equal(1, Count(Sound.Others.alert));
         Assert.Equal(matches, Count(Sound.Others.Match));
-        Assert.Equal(score, Rewards.StarSlideController.instance.levelReachedScore);
+        Assert.Equal(score, Zuldan.Game.Rewards.StarSlideController.instance.levelReachedScore);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public sealed class AnswerCheckTests : PuzzleSceneTest
         MakeFrontier(1);
         Open(1);
         Spell("کتاب");
-        Assert.Equal(4f, Rewards.StarSlideController.instance!.levelReachedScore);
+        Assert.Equal(4f, Zuldan.Game.Rewards.StarSlideController.instance!.levelReachedScore);
         Assert.Equal(1, GameDataController.instance!.findedNormalWordsNum);
     }
 
