@@ -15,7 +15,7 @@ namespace Zuldan.Bench;
 /// The puzzle scene, headless with the recording drawer, on a 7-letter, 12-answer level while a finger drags
 /// back and forth across the wheel: time per frame (logic and draw submission), bytes allocated per frame,
 /// and the level load from scene start to the first frame. An empty scene's frame is the baseline.
-/// Usage: frame [--frames N] [--warmup N] [--level L]
+/// Options: --frames N, --warmup N, --level L.
 /// </summary>
 public static class FrameBench
 {
