@@ -21,6 +21,7 @@ public static class GameApp
     {
         options = appOptions;
         Directory.CreateDirectory(appOptions.dataDir);
+        Progression.AudioSettings.Install();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
     }

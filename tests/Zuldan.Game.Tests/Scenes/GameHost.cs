@@ -1,0 +1,51 @@
+using Zuldan.Engine.Hosting;
+using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Widgets;
+using Zuldan.Game.Online;
+using Zuldan.Game.Platform;
+using Zuldan.Game.Progression;
+using Zuldan.Game.Puzzle;
+using Zuldan.Game.Scenes;
+using Zuldan.Game.State;
+
+namespace Zuldan.Game.Tests.Scenes;
+
+/// <summary>A fresh game in a headless host: empty stores, no leftovers from the previous test.</summary>
+internal static class GameHost
+{
+    public static HeadlessHost New(Func<string, CancellationToken, Task<string>>? web = null)
+    {
+        var host = new HeadlessHost();
+        PersistentHolder.instance = null;
+        MainSingleton.instance = null;
+        ScreenFaderMainScene.instance = null;
+        GameDataController.instance = null;
+        LevelLoader.instance = null;
+        PrefStore.DeleteAll();
+        GameState.currentLevel = 0;
+        GameState.unlockedLevel = -1;
+        SceneStatus.ResetFlags();
+        AppLifetime.Reset();
+        ConnectivityProbe.isNetworkReachable = () => true;
+        ConnectivityProbe.fetch = web ?? ((_, _) => Task.FromException<string>(new HttpRequestException("offline")));
+        AudioSettings.Install();
+        Engine.Audio.Music.Stop();
+        SceneList.RegisterAll();
+        return host;
+    }
+
+    public static Scene Start(HeadlessHost host)
+    {
+        var scene = host.Load(SceneList.Home);
+        host.Frame();
+        return scene;
+    }
+
+    public static void TapObject(this HeadlessHost host, string name)
+    {
+        var o = SceneManager.activeScene!.Find(name) ?? throw new InvalidOperationException($"No object {name}");
+        host.Tap(o.ScreenRect.Center);
+    }
+
+    public static bool Shows(this HeadlessHost host, string text) => host.drawer.HasText(TextShaping.Fix(text, true));
+}
