@@ -57,6 +57,12 @@ public sealed class Label : Component
             rows.Add(TextShaping.Fix(text, !latinDigits));
             return;
         }
+        WrapRows(drawer, widthPx, sizePx);
+    }
+
+    // Kept apart so the measuring closure is only created when the text is laid out again.
+    private void WrapRows(IDrawer drawer, float widthPx, float sizePx)
+    {
         foreach (var row in TextShaping.Layout(text, widthPx, s => drawer.MeasureText(s, sizePx))) rows.Add(row);
     }
 

@@ -171,3 +171,26 @@ public class ShellTests
         Assert.False(PrefStore.GetBool(AudioSettings.SoundKey, true));
     }
 }
+
+public class HomeScreenTests
+{
+    [Fact]
+    public void The_home_screen_shows_the_name_and_presses_behind_a_dialog_reach_nothing()
+    {
+        var host = GameHost.New();
+        GameHost.Start(host);
+        Assert.True(host.Shows("زولدان"));
+        host.TapObject("AboutButton");
+        host.RunSeconds(0.5f);
+        DialogController.instance!.current!.Owner.Find("Card")!.localScale = new System.Numerics.Vector2(0.5f);
+        var about = DialogController.instance!.current!;
+        Assert.Equal(DialogType.aboutUs, about.dialogType);
+        foreach (var row in about.message!.Rows) Assert.Contains(row, host.drawer.Texts());
+
+        var before = host.audio.effects.Count;
+        host.TapObject("WordStackButton");   // outside the card, under the dimmed backdrop
+        host.RunSeconds(0.9f);
+        Assert.Equal(before, host.audio.effects.Count);
+        Assert.Equal(SceneList.Home, SceneManager.activeScene!.buildIndex);
+    }
+}
