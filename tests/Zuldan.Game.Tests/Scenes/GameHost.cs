@@ -41,6 +41,18 @@ internal static class GameHost
         return scene;
     }
 
+    /// <summary>A player who has completed the first <paramref name="completed"/> levels at the frontier.</summary>
+    public static void Progress(int completed)
+    {
+        var data = GameDataController.instance!;
+        for (var i = 0; i < data.levelLock.Length; i++) data.levelLock[i] = i > completed;
+        data.lastLevelCompletedNumber = completed;
+        Prefs.unlockedLevel = completed;
+    }
+
+    public static void SetStars(int number, int stars) =>
+        PrefStore.SetInt($"Level.{number:000}.StarsCount", stars);
+
     public static void TapObject(this HeadlessHost host, string name)
     {
         var o = SceneManager.activeScene!.Find(name) ?? throw new InvalidOperationException($"No object {name}");
