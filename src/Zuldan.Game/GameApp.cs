@@ -1,5 +1,6 @@
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
+using Zuldan.Game.State;
 
 namespace Zuldan.Game;
 
@@ -21,11 +22,13 @@ public static class GameApp
     {
         options = appOptions;
         Directory.CreateDirectory(appOptions.dataDir);
+        PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
+        GameContent.Source = appOptions.content;
         Progression.AudioSettings.Install();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() { }
+    public static void Shutdown() => PrefStore.Save();
 }

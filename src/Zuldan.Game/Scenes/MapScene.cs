@@ -2,6 +2,7 @@ using System.Numerics;
 using Zuldan.Engine.Audio;
 using Zuldan.Engine.Scenes;
 using Zuldan.Game.Progression;
+using Zuldan.Game.Puzzle;
 using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Scenes;

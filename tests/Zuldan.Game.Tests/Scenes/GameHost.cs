@@ -21,11 +21,12 @@ internal static class GameHost
         ScreenFaderMainScene.instance = null;
         GameDataController.instance = null;
         LevelLoader.instance = null;
-        PrefStore.DeleteAll();
+        PrefStore.Use(new Engine.Storage.MemoryPrefMedium());
         GameState.currentLevel = 0;
         GameState.unlockedLevel = -1;
         SceneStatus.ResetFlags();
         AppLifetime.Reset();
+        Engine.Diagnostics.Log.Sink = (_, _) => { };
         ConnectivityProbe.isNetworkReachable = () => true;
         ConnectivityProbe.fetch = web ?? ((_, _) => Task.FromException<string>(new HttpRequestException("offline")));
         AudioSettings.Install();
@@ -33,6 +34,8 @@ internal static class GameHost
         SceneList.RegisterAll();
         return host;
     }
+
+    public static int PrefSaves => ((Engine.Storage.MemoryPrefMedium)PrefStore.Medium).SaveCount;
 
     public static Scene Start(HeadlessHost host)
     {

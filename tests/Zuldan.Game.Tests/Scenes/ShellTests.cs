@@ -39,17 +39,17 @@ public class ShellTests
         GameHost.Start(host);
         Assert.Equal(1, PrefStore.GetInt("numof_enter_scene_Home"));
         Assert.Equal(Music.Type.Menu, host.audio.music);
-        var saves = PrefStore.saves;
+        var saves = GameHost.PrefSaves;
 
         CUtils.LoadScene(SceneList.DailyMission, false);
         host.Frames(2);
         CUtils.LoadScene(SceneList.Home, false);
         host.Frames(2);
         Assert.Equal(2, PrefStore.GetInt("numof_enter_scene_Home"));
-        Assert.True(PrefStore.saves >= saves + 2);
+        Assert.True(GameHost.PrefSaves >= saves + 2);
 
         Runtime.SetApplicationPaused(true);
-        Assert.True(PrefStore.saves >= saves + 3);
+        Assert.True(GameHost.PrefSaves >= saves + 3);
         Assert.Single(SceneManager.activeScene!.Roots, r => r.name == "System");
     }
 

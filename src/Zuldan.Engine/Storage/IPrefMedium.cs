@@ -1,0 +1,47 @@
+namespace Zuldan.Engine.Storage;
+
+/// <summary>
+/// A flat key–value store of typed values that survives restarts once <see cref="Save"/> returned true.
+/// Keys are case-sensitive. Changes are visible to readers at once; <see cref="Save"/> makes them durable.
+/// </summary>
+public interface IPrefMedium
+{
+    /// <summary>The value stored under the key, with its kind; false when the key is absent.</summary>
+    bool TryGet(string key, out PrefValue value);
+
+    void Set(string key, PrefValue value);
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    void DeleteAll();
+
+    /// <summary>The keys currently held, in no particular order.</summary>
+    IReadOnlyCollection<string> Keys { get; }
+
+    /// <summary>Writes pending changes to durable storage. Never throws; false when the write failed.</summary>
+    bool Save();
+}
+
+/// <summary>A preference medium that lives only in memory: the default until the host sets the file, and for tests.</summary>
+public sealed class MemoryPrefMedium : IPrefMedium
+{
+    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+
+    /// <summary>How many times <see cref="Save"/> was called.</summary>
+    public int SaveCount { get; private set; }
+
+    public bool TryGet(string key, out PrefValue value) => values.TryGetValue(key, out value);
+    public void Set(string key, PrefValue value) => values[key] = value;
+    public bool HasKey(string key) => values.ContainsKey(key);
+    public void DeleteKey(string key) => values.Remove(key);
+    public void DeleteAll() => values.Clear();
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
+    public bool Save()
+    {
+        SaveCount++;
+        return true;
+    }
+}

@@ -1,0 +1,124 @@
+using Zuldan.Engine.Diagnostics;
+
+namespace Zuldan.Engine.Storage;
+
+/// <summary>
+/// The preference medium on the player's machine: one file in the data folder, read whole when opened and
+/// replaced whole by <see cref="Save"/> through <see cref="AtomicFile"/>, so the file on disk is always either the
+/// previous save or the new one.
+/// An unreadable file is never overwritten unseen: it is renamed to "&lt;name&gt;.corrupt" and the store starts empty.
+/// </summary>
+public sealed class PrefFile : IPrefMedium
+{
+    public const string DefaultFileName = "prefs.json";
+
+    private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    private bool dirty;
+
+    // Set when the old file could be neither read nor moved aside: replacing it would destroy it.
+    private bool keepUnreadableFile;
+
+    public string FilePath { get; }
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/>; a missing file is an empty store.</summary>
+    public PrefFile(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>The store in the player's data folder (see <see cref="DataFolder"/>).</summary>
+    public static PrefFile InDataFolder(string? folder = null) =>
+        new(Path.Combine(folder ?? DataFolder.Resolve(), DefaultFileName));
+
+    public string TempPath => AtomicFile.TempPathFor(FilePath);
+
+    public bool TryGet(string key, out PrefValue value) => values.TryGetValue(key, out value);
+
+    public void Set(string key, PrefValue value)
+    {
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        values[key] = value;
+        dirty = true;
+    }
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public void DeleteKey(string key) => dirty |= values.Remove(key);
+
+    public void DeleteAll()
+    {
+        if (values.Count == 0) return;
+        values.Clear();
+        dirty = true;
+    }
+
+    public IReadOnlyCollection<string> Keys => values.Keys;
+
+    public bool Save()
+    {
+        if (!dirty) return true;
+        if (keepUnreadableFile)
+        {
+            Log.Error($"Preferences not saved: {FilePath} could not be read or set aside, so it is left as it is");
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, PrefFileFormat.Write(values));
+            dirty = false;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not save preferences to {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    private void Load()
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SetAside("it cannot be read: " + e.Message);
+            return;
+        }
+        if (!PrefFileFormat.TryParse(bytes, out var parsed, out var error))
+        {
+            SetAside(error);
+            return;
+        }
+        foreach (var (key, value) in parsed) values[key] = value;
+    }
+
+    // Moves the unreadable file out of the way under a free "<name>.corrupt" name, with one log line.
+    private void SetAside(string reason)
+    {
+        string? failure = null;
+        for (var n = 1; n <= 100; n++)
+        {
+            var target = n == 1 ? FilePath + ".corrupt" : $"{FilePath}.corrupt.{n}";
+            if (File.Exists(target)) continue;
+            try
+            {
+                File.Move(FilePath, target, overwrite: false);
+                Log.Error($"Preference file {FilePath} is unreadable ({reason}); starting empty, the old file is kept as {target}");
+                return;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = e.Message;
+                if (File.Exists(target)) continue; // taken meanwhile; try the next name
+                break;
+            }
+        }
+        keepUnreadableFile = true;
+        Log.Error($"Preference file {FilePath} is unreadable ({reason}); starting empty, and the file is left in place because it could not be set aside ({failure ?? "no free name"})");
+    }
+}
