@@ -54,7 +54,7 @@ public static class LandArt
         var kinds = Kinds[land % Kinds.Length];
         // Soft ground patches first, so the pieces stand on them.
         for (var y = bottom; y < top; y += 2.6f)
-            list.Add(new SceneryItem { kind = SceneryKind.Patch, position = new Vector2(rng.NextSingle() * 8f - 4f, y + rng.NextSingle() * 2f), size = 1.2f + rng.NextSingle() * 1.4f });
+            list.Add(new SceneryItem { kind = SceneryKind.Patch, position = new Vector2(rng.NextSingle() * 8f - 4f, y + rng.NextSingle() * 2f), size = 0.8f + rng.NextSingle() * 0.9f });
         for (var y = bottom + 0.5f; y < top - 0.5f; y += 0.55f + rng.NextSingle() * 0.5f)
         {
             var x = rng.NextSingle() * 8.6f - 4.3f;
@@ -83,7 +83,7 @@ public static class LandArt
         switch (item.kind)
         {
             case SceneryKind.Patch:
-                d.FillCircle(p, s, pal.groundDark.WithAlpha(0.35f));
+                d.FillCircle(p, s, pal.groundDark.WithAlpha(0.22f));
                 break;
             case SceneryKind.Hill:
                 d.FillCircle(p + new Vector2(0, s * 0.35f), s, pal.groundDark);
@@ -188,10 +188,11 @@ public static class LandArt
     /// <summary>A five-pointed star fanned from its centre (the drawer fills fans from the first point).</summary>
     public static void StarShape(IDrawer d, Vector2 c, float r, float inner, Color color)
     {
+        // Counter-clockwise on screen (y down), so the drawer keeps the centre first and fans from it.
         Poly[0] = c;
         for (var i = 0; i <= 10; i++)
         {
-            var a = -MathF.PI / 2f + i * MathF.PI / 5f;
+            var a = -MathF.PI / 2f - i * MathF.PI / 5f;
             var rr = i % 2 == 0 ? r : r * inner;
             Poly[1 + i] = c + new Vector2(MathF.Cos(a) * rr, MathF.Sin(a) * rr);
         }
@@ -202,6 +203,7 @@ public static class LandArt
     public static void Vignette(IDrawer d, int land, RectF r, float alpha)
     {
         var pal = Palettes[land % Palettes.Length];
+        d.PushClip(r);
         d.FillRoundedRect(r, r.height * 0.18f, pal.sky.Faded(alpha));
         var groundTop = r.y + r.height * 0.55f;
         d.FillRoundedRect(new RectF(r.x, groundTop, r.width, r.Bottom - groundTop), r.height * 0.18f, pal.ground.Faded(alpha));
@@ -214,5 +216,6 @@ public static class LandArt
             if (item.kind is SceneryKind.Star or SceneryKind.Flower) item.size = 0.2f;
             Draw(d, item, new Vector2(r.x + r.width * (0.22f + i * 0.28f), groundTop + r.height * 0.22f), k, land);
         }
+        d.PopClip();
     }
 }

@@ -36,9 +36,11 @@ public static class MapScene
         var signs = map.CreateChild("Signs");
         for (var k = 0; k < StoryCatalog.LandCount; k++)
         {
-            var y = layout.boundaries[k] + 1.2f;
-            var x = -MapLayout.MarkerPoint((int)((y - MapLayout.FirstY) / MapLayout.Step)).X;
-            signs.CreateChild("Sign" + (k + 1), new Vector2(Math.Clamp(x * 0.6f, -2.6f, 2.6f), y)).AddComponent(new LandSign { name = StoryCatalog.landNames[k] });
+            // Beside the road a little into the land, on the side away from it.
+            var y = layout.boundaries[k] + MapLayout.Step * 3.5f;
+            var px = PathX(y);
+            var x = px > 0 ? px - 2.5f : px + 2.5f;
+            signs.CreateChild("Sign" + (k + 1), new Vector2(Math.Clamp(x, -2.7f, 2.7f), y)).AddComponent(new LandSign { name = StoryCatalog.landNames[k] });
         }
 
         var scrolls = map.CreateChild("Scrolls");
