@@ -1,3 +1,4 @@
+using Zuldan.Engine.Audio;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
 using Zuldan.Game.State;
@@ -25,6 +26,9 @@ public static class GameApp
         PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
         GameContent.Source = appOptions.content;
         Progression.AudioSettings.Install();
+        // The player's record lives for the whole run; the tunable values repair themselves once per start.
+        var data = GameDataController.Create();
+        data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
     }

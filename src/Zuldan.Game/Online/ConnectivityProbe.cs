@@ -1,4 +1,4 @@
-using System.Net.NetworkInformation;
+using Zuldan.Game.Platform;
 
 namespace Zuldan.Game.Online;
 
@@ -10,9 +10,6 @@ public static class ConnectivityProbe
 {
     public const string Marker = "schema.org/WebPage";
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(8);
-
-    /// <summary>The device's own view of the network; swapped in tests.</summary>
-    public static Func<bool> isNetworkReachable = DefaultReachable;
 
     /// <summary>Fetches a page as text; swapped in tests.</summary>
     public static Func<string, CancellationToken, Task<string>> fetch = DefaultFetch;
@@ -26,7 +23,7 @@ public static class ConnectivityProbe
     {
         if (string.IsNullOrWhiteSpace(statusUrl)) return false;
         // A service on this machine (the embedded backend) needs no network interface.
-        if (!IsLoopback(statusUrl) && !isNetworkReachable()) return false;
+        if (!IsLoopback(statusUrl) && !NetworkReachability.IsReachable) return false;
         try
         {
             using var cts = new CancellationTokenSource(Timeout);
@@ -41,12 +38,6 @@ public static class ConnectivityProbe
 
     private static bool IsLoopback(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsLoopback;
-
-    private static bool DefaultReachable()
-    {
-        try { return NetworkInterface.GetIsNetworkAvailable(); }
-        catch (NetworkInformationException) { return false; }
-    }
 
     private static Task<string> DefaultFetch(string url, CancellationToken token) => Http.GetStringAsync(url, token);
 }

@@ -25,7 +25,6 @@ public static class HomeScene
     {
         var system = scene.Create("System");
         system.AddComponent<SceneStatus>();
-        if (GameDataController.instance == null) system.CreateChild("GameDataController").AddComponent<GameDataController>();
 
         var canvas = UiFactory.Canvas(scene);
         canvas.AddComponent(new SceneController { donotDestroyOnLoad = PersistentHolder.Template(), sceneName = "Home", music = Music.Type.Menu });

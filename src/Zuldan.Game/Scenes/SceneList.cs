@@ -18,7 +18,7 @@ public static class SceneList
     {
         SceneManager.Register(Home, "Home", HomeScene.Build);
         SceneManager.Register(LevelMap, "LevelMap", MapScene.Build);
-        SceneManager.Register(Main, "Main", s => ComingSoonScene.Build(s, "مرحله"));
+        SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         for (var k = 0; k < Progression.StoryCatalog.StoryCount; k++)
         {
             var story = k;

@@ -13,6 +13,8 @@ namespace Zuldan.Game.Tests.Scenes;
 /// <summary>A fresh game in a headless host: empty stores, no leftovers from the previous test.</summary>
 internal static class GameHost
 {
+    private static readonly string DataDir = Directory.CreateTempSubdirectory("zuldan-shell-").FullName;
+
     public static HeadlessHost New(Func<string, CancellationToken, Task<string>>? web = null)
     {
         var host = new HeadlessHost();
@@ -27,11 +29,14 @@ internal static class GameHost
         SceneStatus.ResetFlags();
         AppLifetime.Reset();
         Engine.Diagnostics.Log.Sink = (_, _) => { };
-        ConnectivityProbe.isNetworkReachable = () => true;
+        NetworkReachability.Current = new FakeNetworkReachability(true);
         ConnectivityProbe.fetch = web ?? ((_, _) => Task.FromException<string>(new HttpRequestException("offline")));
         AudioSettings.Install();
         Engine.Audio.Music.Stop();
         SceneList.RegisterAll();
+        GameDataController.dataDir = DataDir;
+        foreach (var f in Directory.GetFiles(DataDir)) File.Delete(f);
+        GameDataController.Create();
         return host;
     }
 

@@ -96,7 +96,7 @@ public class ShellTests
             asked = url;
             return page == null ? Task.FromException<string>(new HttpRequestException("down")) : Task.FromResult(page);
         });
-        Online.ConnectivityProbe.isNetworkReachable = () => reachable;
+        Platform.NetworkReachability.Current = new Platform.FakeNetworkReachability(reachable);
         GameHost.Start(host);
         GameDataController.instance!.networkStatusUrl_ = "http://status.example/probe";
         host.TapObject("DailyMissionButton");
