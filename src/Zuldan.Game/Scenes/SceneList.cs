@@ -18,6 +18,7 @@ public static class SceneList
     {
         SceneManager.Register(Home, "Home", HomeScene.Build);
         SceneManager.Register(LevelMap, "LevelMap", MapScene.Build);
+        Puzzle.WinDialogTemplates.Register();
         SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
         for (var k = 0; k < Progression.StoryCatalog.StoryCount; k++)
         {

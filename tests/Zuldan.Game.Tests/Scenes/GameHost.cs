@@ -18,11 +18,8 @@ internal static class GameHost
     public static HeadlessHost New(Func<string, CancellationToken, Task<string>>? web = null)
     {
         var host = new HeadlessHost();
-        PersistentHolder.instance = null;
-        MainSingleton.instance = null;
-        ScreenFaderMainScene.instance = null;
+        ResetShell();
         GameDataController.instance = null;
-        LevelLoader.instance = null;
         PrefStore.Use(new Engine.Storage.MemoryPrefMedium());
         GameState.currentLevel = 0;
         GameState.unlockedLevel = -1;
@@ -41,6 +38,17 @@ internal static class GameHost
     }
 
     public static int PrefSaves => ((Engine.Storage.MemoryPrefMedium)PrefStore.Medium).SaveCount;
+
+    /// <summary>Forgets the shell's run-long objects of an earlier test (their scene is gone with the old host).</summary>
+    public static void ResetShell()
+    {
+        PersistentHolder.instance = null;
+        MainSingleton.instance = null;
+        ScreenFaderMainScene.instance = null;
+        LevelLoader.instance = null;
+        SceneStatus.ResetFlags();
+        SceneStatus.winLevelNum = SceneStatus.curLevelNum = 0;
+    }
 
     public static Scene Start(HeadlessHost host)
     {
