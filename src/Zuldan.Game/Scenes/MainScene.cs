@@ -26,6 +26,9 @@ public static class MainScene
     /// <summary>The win dialog's template; the full dialog replaces this plain one when it is registered.</summary>
     public static Func<Template> WinDialogFactory = LevelDoneTemplate;
 
+    /// <summary>The plain end-of-level dialog, for scenes and tests without the full one.</summary>
+    public static Template PlainWinTemplate() => LevelDoneTemplate();
+
     // Layout, in reference pixels from the screen centre (y up).
     public static readonly Vector2 BoardCentre = new(0, 370);
     public static readonly Vector2 BoardSize = new(1000, 730);
@@ -41,8 +44,7 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
-        Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
-        Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
+        Progression.AudioSettings.Install();
         PlayerStateAccess.EnsurePlayerState();
 
         var canvas = UiFactory.Canvas(scene, "Canvas");

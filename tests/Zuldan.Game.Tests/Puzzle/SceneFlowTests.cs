@@ -115,6 +115,14 @@ public sealed class SceneFlowTests : PuzzleSceneTest
     [Fact]
     public void The_plain_win_dialog_opens_the_next_level()
     {
+        var full = Zuldan.Game.Scenes.MainScene.WinDialogFactory;
+        Zuldan.Game.Scenes.MainScene.WinDialogFactory = Zuldan.Game.Scenes.MainScene.PlainWinTemplate;
+        try { PlayPlainWin(); }
+        finally { Zuldan.Game.Scenes.MainScene.WinDialogFactory = full; }
+    }
+
+    private void PlayPlainWin()
+    {
         Open(0);
         Spell("بر");
         Spell("ابر");

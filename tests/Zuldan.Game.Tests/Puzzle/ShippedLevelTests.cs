@@ -24,7 +24,7 @@ public sealed class ShippedLevelTests
                 continue;
             }
             var answers = record!.GetAnswerList();
-            var board = BoardLayout.Compute(answers, Scenes.MainScene.BoardSize.X, Scenes.MainScene.BoardSize.Y);
+            var board = BoardLayout.Compute(answers, Zuldan.Game.Scenes.MainScene.BoardSize.X, Zuldan.Game.Scenes.MainScene.BoardSize.Y);
             // Cells smaller than this are unreadable on the reference screen.
             if (board.cellSize < 40f) problems.Add($"{level}: cells of {board.cellSize:0} px");
         }
