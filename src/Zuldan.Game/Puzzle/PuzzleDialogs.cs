@@ -172,7 +172,7 @@ public sealed class LevelDoneDialog : Dialog
     public void Next()
     {
         Close();
-        SceneManager.LoadScene(Scenes.MainScene.SceneName);
+        CUtils.LoadScene(Scenes.MainScene.BuildIndex, true);
     }
 }
 
@@ -199,5 +199,5 @@ public static class PuzzleNavigation
     public const int MapScene = 1;
 
     /// <summary>Back to the level map, or to the home screen while the map is not part of the game.</summary>
-    public static void BackToMap() => SceneManager.LoadScene(SceneManager.IsRegistered(MapScene) ? MapScene : 0);
+    public static void BackToMap() => CUtils.LoadScene(SceneManager.IsRegistered(MapScene) ? MapScene : 0, true);
 }

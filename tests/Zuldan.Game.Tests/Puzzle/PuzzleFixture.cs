@@ -43,6 +43,7 @@ public abstract class PuzzleSceneTest : PlayerStateTest
         Zuldan.Game.Rewards.StarSlideController.instance = null;
         TunderLightTarget.instance = null;
         TutorialController.instance = null;
+        Zuldan.Game.Progression.ScreenFaderMainScene.instance = null;
         StartRun();
         CurrencyHandler.Repair();
         MainController.levelSource = static (w, s, l) => w == 0 && s == 0 && Levels.TryGetValue(l, out var level) ? level : null;
