@@ -52,6 +52,10 @@ public static class FrameBench
                 return 1;
             }
             var answers = record.GetAnswerList().Count;
+            // As in the game, the scene's code is compiled on a worker while the map is open.
+            var warmStart = Stopwatch.GetTimestamp();
+            PuzzleWarmup.Begin().Wait();
+            var warmMs = Stopwatch.GetElapsedTime(warmStart).TotalMilliseconds;
 
             // Level load: scene start to the end of the first frame; the first one includes the JIT.
             var loads = new List<double>();
@@ -96,7 +100,7 @@ public static class FrameBench
             Console.WriteLine($"  allocated           {bytes.Sum() / (double)frames:0.0} B per frame on average; {allocFrames} of {frames} frames allocated (max {bytes.Max()} B)");
             Console.WriteLine($"  draw commands       {host.drawer.Count} in the last frame");
             var warm = loads.Skip(1).OrderBy(x => x).ToArray();
-            Console.WriteLine($"  level load          first {loads[0]:0.0} ms (with JIT)   then median {warm[warm.Length / 2]:0.00} ms   max {warm[^1]:0.00} ms");
+            Console.WriteLine($"  level load          first {loads[0]:0.0} ms (after {warmMs:0} ms of background compiling)   then median {warm[warm.Length / 2]:0.00} ms   max {warm[^1]:0.00} ms");
             return 0;
         }
         finally

@@ -42,6 +42,19 @@ public static class MainScene
     public static readonly Vector2 HintButtonPosition = new(420, -330);
     public static readonly Vector2 LampPosition = new(-420, -745);
 
+    /// <summary>
+    /// Registers the scene; its code is compiled in the background once the map opens, so the first level
+    /// opens without waiting for the compiler (the home screen's start is left alone).
+    /// </summary>
+    public static void Register()
+    {
+        SceneManager.Register(BuildIndex, SceneName, Build);
+        SceneManager.sceneLoaded += static s =>
+        {
+            if (s.buildIndex == PuzzleNavigation.MapScene) PuzzleWarmup.Begin();
+        };
+    }
+
     public static void Build(Scene scene)
     {
         Progression.AudioSettings.Install();
