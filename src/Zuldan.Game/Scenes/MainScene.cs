@@ -65,7 +65,7 @@ public static class MainScene
         canvas.CreateChild("Backdrop").AddComponent(new Backdrop());
 
         // ---- board ----
-        var boardBack = UiFactory.Panel(canvas, "BoardBack", BoardCentre, BoardSize + new Vector2(40, 40), new Color(255, 255, 255, 22), 48f);
+        var boardBack = UiFactory.Panel(canvas, "BoardBack", BoardCentre + new Vector2(0, 10), BoardSize + new Vector2(40, 60), new Color(255, 255, 255, 22), 48f);
         boardBack.GetComponent<Panel>()!.outline = new Color(255, 255, 255, 40);
         var boardObj = canvas.CreateChild("Board", BoardCentre - BoardSize / 2f);
         boardObj.size = BoardSize;
