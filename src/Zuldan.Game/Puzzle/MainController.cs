@@ -61,6 +61,8 @@ public sealed class MainController : BaseController
             return;
         }
 
+        // The star slider reads the same record rather than loading it again.
+        if (Rewards.StarSlideController.instance is { } stars) stars.gameLevel = gameLevel;
         Pan.instance?.Load(gameLevel!);
         WordRegion.instance?.Load(gameLevel!);
         ExtraWord.instance?.SetThisLevelExtraWords(gameLevel!);

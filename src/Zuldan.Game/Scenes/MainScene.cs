@@ -35,7 +35,7 @@ public static class MainScene
     public static readonly Vector2 StarSliderPosition = new(0, 795);
     public static readonly Vector2 VideoButtonPosition = new(420, -745);
     public static readonly Vector2 WheelCentre = new(0, -580);
-    public const float WheelDiskDiameter = 660f;
+    public const float WheelDiskDiameter = 690f;
     public static readonly Vector2 PreviewPosition = new(0, -150);
     public static readonly Vector2 NoticePosition = new(0, -40);
     public static readonly Vector2 ShuffleButtonPosition = new(-420, -330);
@@ -83,6 +83,7 @@ public static class MainScene
         var alert = Notice(canvas, "MinimumLetterAlert", "دست‌کم سه حرف را به هم وصل کنید", Theme.RoseDark);
         board.mininumLetterAlert = alert;
         var existMessage = Notice(canvas, "ExistMessage", "این کلمه را قبلاً پیدا کرده‌اید", Theme.GoldDark);
+        board.existMessage = existMessage;
 
         // ---- wheel ----
         // Children draw over their parent, so the shadow is a sibling drawn first.

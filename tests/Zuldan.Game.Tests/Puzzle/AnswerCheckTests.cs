@@ -59,6 +59,7 @@ public sealed class AnswerCheckTests : PuzzleSceneTest
         Assert.Equal(PuzzleLook.PreviewExist, Preview.BackgroundColor);
         Assert.Equal(PuzzleLook.LineExist, Preview.lineMaterial);
         Assert.Equal(1, Count(Sound.Others.alert));
+        Assert.True(Board.existMessage!.ActiveSelf);
         Assert.Equal(matches, Count(Sound.Others.Match));
         Assert.Equal(score, Zuldan.Game.Rewards.StarSlideController.instance.levelReachedScore);
     }
