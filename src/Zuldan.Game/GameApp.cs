@@ -36,5 +36,10 @@ public static class GameApp
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() => PrefStore.Save();
+    public static void Shutdown()
+    {
+        // Quitting mid-level keeps the stars earned so far, as pausing does.
+        Rewards.StarSlideController.instance?.UpdateStars();
+        PrefStore.Save();
+    }
 }

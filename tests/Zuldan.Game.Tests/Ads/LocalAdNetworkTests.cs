@@ -120,3 +120,22 @@ public class LocalAdNetworkTests : PlayerStateTest
         Assert.Equal(AdSettings.DefaultUnitCode, AdSettings.unitCode);
     }
 }
+
+public class LocalAdSwitchTests : PlayerStateTest
+{
+    [Fact]
+    public void The_settings_switch_cycles_the_local_network_through_its_behaviours_and_shows_each()
+    {
+        LocalAdSwitch? sw = null;
+        var scene = LoadScene((s, canvas) => sw = LocalAdSwitch.Create(canvas, System.Numerics.Vector2.Zero));
+        Assert.Equal(LocalAdSwitch.ServeText, sw!.label!.Text);
+        var seen = new List<LocalAdFailMode>();
+        for (var i = 0; i < 3; i++)
+        {
+            Host.Tap(scene.Find("LocalAdSwitch")!.ScreenRect.Center);
+            seen.Add(AdNetworks.Local.failMode);
+            Assert.Equal(LocalAdSwitch.TextFor(AdNetworks.Local.failMode), sw.label.Text);
+        }
+        Assert.Equal([LocalAdFailMode.Offline, LocalAdFailMode.NoFill, LocalAdFailMode.None], seen);
+    }
+}

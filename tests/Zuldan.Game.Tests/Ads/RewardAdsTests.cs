@@ -255,3 +255,29 @@ public class RewardAdsTests : PlayerStateTest
         Assert.False(DialogController.instance.IsDialogShowing());
     }
 }
+
+public class VideoAllowanceTests : PlayerStateTest
+{
+    [Theory]
+    // hours since the last paid video (null: none recorded) -> allowance restored
+    [InlineData(null, true)]
+    [InlineData(1.0, false)]
+    [InlineData(12.0, false)]
+    [InlineData(12.1, true)]
+    [InlineData(30.0, true)]
+    public void The_day_s_videos_come_back_after_half_a_day(double? hoursSince, bool restored)
+    {
+        var g = StartRun();
+        if (hoursSince is { } h)
+        {
+            CUtils.SetActionTime(VideoAllowance.LastVideoAction);
+            Clock.Advance(TimeSpan.FromHours(h));
+        }
+        g.allowedVideoRewardNum = 0;
+        CurrencyHandler.SetAllowedVideoRewardNum(0);
+
+        Assert.Equal(restored, VideoAllowance.RestoreIfDue());
+        Assert.Equal(restored ? 3 : 0, g.allowedVideoRewardNum);
+        Assert.Equal(restored ? 3 : 0, CurrencyHandler.GetAllowedVideoRewardNum());
+    }
+}
