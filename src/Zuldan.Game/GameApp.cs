@@ -25,8 +25,7 @@ public static class GameApp
         Directory.CreateDirectory(appOptions.dataDir);
         PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
         GameContent.Source = appOptions.content;
-        Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
-        Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
+        Progression.AudioSettings.Install();
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
         // A boot is a new run: no controller of an earlier one is alive.
         GameDataController.instance = null;
