@@ -1,3 +1,4 @@
+using Zuldan.Engine.Audio;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
 using Zuldan.Game.State;
@@ -24,10 +25,21 @@ public static class GameApp
         Directory.CreateDirectory(appOptions.dataDir);
         PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
         GameContent.Source = appOptions.content;
+        Progression.AudioSettings.Install();
+        // The player's record lives for the whole run; the tunable values repair themselves once per start.
+        // A boot is a new run: no controller of an earlier one is alive.
+        GameDataController.instance = null;
+        var data = GameDataController.Create();
+        data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() => PrefStore.Save();
+    public static void Shutdown()
+    {
+        // Quitting mid-level keeps the stars earned so far, as pausing does.
+        Rewards.StarSlideController.instance?.UpdateStars();
+        PrefStore.Save();
+    }
 }

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zuldan.Engine.Drawing;
+using Zuldan.Engine.Hosting;
+using Zuldan.Engine.Input;
+using Zuldan.Engine.Scenes;
+using Zuldan.Game.Progression;
+using Zuldan.Game.Scenes;
+using Zuldan.Game.State;
+
+namespace Zuldan.Bench;
+
+/// <summary>
+/// The level map's frame cost without a window: logic plus draw submission to a recording drawer, idle
+/// and while dragging, against an empty scene measured in the same run (these machines are noisy).
+/// </summary>
+public static class MapBench
+{
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 3000;
+        var host = new HeadlessHost();
+        Runtime.ThrowOnError = false;
+        SceneList.RegisterAll();
+        host.Load(SceneList.Home);
+        var data = GameDataController.instance!;
+        for (var i = 0; i < data.levelLock.Length; i++) data.levelLock[i] = i > 260;
+        Prefs.unlockedLevel = 260;
+
+        SceneManager.Register(99, "Empty", _ => { });
+        host.Load(99);
+        var empty = Measure(host, frames, drag: false);
+
+        host.Load(SceneList.LevelMap);
+        host.RunSeconds(2f);
+        var idle = Measure(host, frames, drag: false);
+        var drag = Measure(host, frames, drag: true);
+        var commands = host.drawer.Count;
+
+        Console.WriteLine($"map bench: {frames} frames each, {commands} draw commands in the last frame");
+        Print("empty scene (baseline)", empty, empty);
+        Print("map idle", idle, empty);
+        Print("map while dragging", drag, empty);
+        // Under a byte per frame is the harness itself (the empty scene shows the same); a real per-frame allocation is tens of bytes.
+        var ok = drag.mean < 1.0 && idle.mean < 1.0 && drag.bytesPerFrame < 1 && idle.bytesPerFrame < 1;
+        Console.WriteLine(ok ? "map bench: within budget (under 1 ms per frame, no allocation)" : "map bench: OVER BUDGET");
+        return ok ? 0 : 1;
+    }
+
+    private readonly record struct Result(double mean, double p99, double bytesPerFrame);
+
+    private static void Print(string name, Result r, Result baseline) =>
+        Console.WriteLine($"  {name,-24} mean {r.mean * 1000,8:F1} µs   p99 {r.p99 * 1000,8:F1} µs   x{r.mean / Math.Max(baseline.mean, 1e-6),6:F1} of baseline   {r.bytesPerFrame,6:F2} B/frame");
+
+    private static Result Measure(HeadlessHost host, int frames, bool drag)
+    {
+        var times = new double[frames];
+        // Warm-up over the same ground so shaping caches and scenery sections exist.
+        Loop(host, Math.Min(frames, 600), drag, null);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Loop(host, frames, drag, times);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        return new Result(times.Average(), times[(int)(frames * 0.99)], bytes / (double)frames);
+    }
+
+    private static void Loop(HeadlessHost host, int frames, bool drag, double[]? times)
+    {
+        var sw = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            if (drag)
+            {
+                // Sweep up and down across a screen and a half, with a fresh press every 120 frames.
+                var phase = i % 120;
+                var y = 300f + (phase < 60 ? phase : 120 - phase) * 22f;
+                Input.FeedPointer(new Vector2(540, y), phase != 119);
+            }
+            sw.Restart();
+            host.Frame();
+            sw.Stop();
+            if (times != null) times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        Input.FeedPointer(new Vector2(540, 300), false);
+        host.Frame();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Zuldan.Engine.Core;
+using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Widgets;
+using Zuldan.Game.Rewards;
+using Zuldan.Game.State;
+using Zuldan.Game.Ui;
+
+namespace Zuldan.Game.Progression;
+
+/// <summary>
+/// The holder of what lives for the whole run (the screen fader, the map's coin bar). The first holder
+/// made is kept; any later copy removes itself.
+/// </summary>
+public sealed class PersistentHolder : Component
+{
+    public static PersistentHolder? instance;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            SceneManager.DestroyImmediate(Owner);
+            return;
+        }
+        instance = this;
+        SceneManager.DontDestroyOnLoad(Owner);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The recipe scene controllers create the holder from when none exists yet.</summary>
+    public static Template Template() => new("DontDestroyOnLoad", () =>
+    {
+        var root = new SceneObject("PersistentHolder") { screenSpace = true, sortingOrder = 1000 };
+        MainSingleton.Create(root);
+        ScreenFaderMainScene.Create(root);
+        root.AddComponent<PersistentHolder>();
+        return root;
+    });
+}
+
+/// <summary>
+/// One object for the whole run whose <see cref="root"/> (the coin bar at the top of the map) shows only
+/// while the scene just loaded is the level map.
+/// </summary>
+public sealed class MainSingleton : Component
+{
+    public static MainSingleton? instance;
+    public SceneObject? root;
+    public Label? coinsText;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this)
+        {
+            Destroy(Owner);
+            return;
+        }
+        instance = this;
+        SceneManager.sceneLoaded += OnSceneLoaded;
+        CurrencyController.onBalanceChanged += RefreshCoins;
+        if (SceneManager.activeScene is { } scene) OnSceneLoaded(scene);
+    }
+
+    protected override void OnDestroy()
+    {
+        SceneManager.sceneLoaded -= OnSceneLoaded;
+        CurrencyController.onBalanceChanged -= RefreshCoins;
+        if (instance == this) instance = null;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        root?.SetActive(scene.name == "LevelMap");
+        RefreshCoins();
+    }
+
+    public void RefreshCoins()
+    {
+        if (coinsText != null && GameDataController.instance is { } data) coinsText.Text = data.coins.ToString();
+    }
+
+    public static SceneObject Create(SceneObject parent)
+    {
+        var o = parent.CreateChild("MainSingleton");
+        var root = o.CreateChild("Root", new Vector2(0, Camera.ReferenceHeight / 2f - 110f));
+        UiFactory.Panel(root, "CoinBar", new Vector2(300, 0), new Vector2(330, 100), Theme.Night.WithAlpha(0.8f), 50f);
+        var coin = root.CreateChild("CoinIcon", new Vector2(175, 0));
+        coin.size = new Vector2(84, 84);
+        coin.AddComponent(new Circle { color = Theme.Gold, outline = Theme.GoldDark, outlineWidth = 6 });
+        var label = UiFactory.Label(root, "Coins", "0", new Vector2(325, 2), 50f, Color.White);
+        o.AddComponent(new MainSingleton { root = root, coinsText = label });
+        return o;
+    }
+}

@@ -1,0 +1,41 @@
+using Zuldan.Engine.Core;
+
+namespace Zuldan.Game.Puzzle;
+
+/// <summary>Colours and sizes of the puzzle scene, kept together so the board, wheel and preview match.</summary>
+public static class PuzzleLook
+{
+    public static readonly Color CellHidden = new(255, 246, 227, 70);
+    public static readonly Color CellHiddenEdge = new(255, 246, 227, 120);
+    public static readonly Color CellShown = Color.Hex(0xFFF3DA);
+    public static readonly Color CellShownEdge = Color.Hex(0xE9C98F);
+    public static readonly Color CellHighlight = Color.Hex(0xFFC940);
+    public static readonly Color CellLetter = Color.Hex(0x9C2F4A);
+
+    public static readonly Color WheelDisk = new(255, 246, 227, 235);
+    public static readonly Color WheelRim = Color.Hex(0xE9C98F);
+    public static readonly Color LetterFace = Color.Hex(0xFFFDF7);
+    public static readonly Color LetterInk = Color.Hex(0x3B2A1A);
+    public static readonly Color LetterPicked = Color.Hex(0xF08A3C);
+
+    public static readonly Color PreviewDefault = Color.Hex(0xF08A3C);
+    public static readonly Color PreviewAnswer = Color.Hex(0x4DB04A);
+    public static readonly Color PreviewWrong = Color.Hex(0xD9434F);
+    public static readonly Color PreviewExist = Color.Hex(0xE0A81E);
+    // Opaque: the line is drawn as overlapping segments and caps, which would darken where they overlap.
+    public static readonly Color LineDefault = Color.Hex(0xF08A3C);
+    public static readonly Color LineValid = Color.Hex(0x4DB04A);
+    public static readonly Color LineWrong = Color.Hex(0xD9434F);
+    public static readonly Color LineExist = Color.Hex(0xE0A81E);
+
+    /// <summary>Font size of a board letter before the cell's own scale (cell edge / 80).</summary>
+    public const float fontSizeInCellMainScene = 58f;
+    /// <summary>A flying letter starts at the preview's size: its font over the cell font.</summary>
+    public const float PreviewToCellFont = TextPreview.FontSize / fontSizeInCellMainScene;
+    /// <summary>Flight bends are given in world units; the interface works in reference pixels.</summary>
+    public const float FlightBend = 100f;
+
+    public const float WheelScale = 2.3f;
+    public const float LetterDiameter = 54f;
+    public const float LetterFont = 36f;
+}

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Numerics;
+using Zuldan.Engine.Audio;
+using Zuldan.Engine.Core;
+using Zuldan.Engine.Drawing;
+using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Tweens;
+using Zuldan.Engine.Widgets;
+using Zuldan.Game.Ads;
+using Zuldan.Game.Progression;
+using Zuldan.Game.Rewards;
+using Zuldan.Game.State;
+using Zuldan.Game.Ui;
+
+namespace Zuldan.Game.Puzzle;
+
+/// <summary>
+/// The level win dialog. It settles the level as it opens (next level, unlock, completion number, locks;
+/// all saved before any animation), then counts up the level prize in flying coins, the extra words and
+/// the score filling three stars, and offers the way back to the map and a bonus video.
+/// </summary>
+public sealed class WinDialog : Dialog
+{
+    public const string Tag = "winMenu";
+    /// <summary>Speed of a prize coin along its curve, in reference pixels per second.</summary>
+    public const float CoinSpeed = 1300f;
+    /// <summary>How far the coins' curve bends away from the straight line, in reference pixels.</summary>
+    public const float CoinBend = -200f;
+
+    public Animator? titleAnim;
+    public PulseAnim? playButtnAnim;
+    public int numLevels;
+    public bool isLastLevel;
+    public int subWorld, level;
+    public SceneObject? claimTr;
+    public SceneObject? prize, extraWords, totalScore, playButton, videoBtn;
+    public Label? prizeText, levelFindedExtraWordNumber, totalScoreText;
+    public float levelReachedScore, levelTotalScore;
+    public StarFill? star1, star2, star3;
+    public string ZONE_ID = AdSettings.winBannerZoneId;
+
+    /// <summary>The outcome of settling, for whoever looks (tests, the map via <see cref="SceneStatus"/>).</summary>
+    public UnlockFollowUp followUp { get; private set; }
+    public bool rewardsDone { get; private set; }
+
+    protected override void Start()
+    {
+        base.Start();
+        StarSlideController.instance?.UpdateStars();
+        Invoke(() => titleAnim?.SetTrigger("show"), 0.35f);
+        prize?.SetActive(false);
+        extraWords?.SetActive(false);
+        totalScore?.SetActive(false);
+        playButton?.SetActive(false);
+        videoBtn?.SetActive(false);
+        if (star1 != null) star1.fillAmount = 0f;
+        if (star2 != null) star2.fillAmount = 0f;
+        if (star3 != null) star3.fillAmount = 0f;
+        if (totalScoreText != null) totalScoreText.Text = "0";
+        if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = "0";
+        if (prizeText != null) prizeText.Text = "0";
+        CheckUnlock();
+        AdNetworks.main.ShowStandardBanner(ZONE_ID, BannerCodes.BANNER_320x50, BannerCodes.GRAVITY_BOTTOM, BannerCodes.GRAVITY_CENTER,
+            _ => { if (!Owner.IsDestroyed && isActiveAndEnabled) AdNetworks.main.DisplayStandardBanner(); }, null);
+    }
+
+    protected override void OnDisable() => AdNetworks.main.HideStandardBanner();
+
+    /// <summary>Settles the level's outcome and saves it, then starts the matching reward sequence a second later.</summary>
+    public void CheckUnlock()
+    {
+        numLevels = Tamsora.Utils.GetNumLevels(GameState.currentWorld, GameState.currentSubWorld);
+        subWorld = GameState.currentSubWorld;
+        level = GameState.currentLevel;
+        isLastLevel = Prefs.IsLastLevel();
+        levelTotalScore = ExtraWord.instance?.LevelCellsNumHasPoint() ?? 0;
+        var scores = GameDataController.instance?.levelScore;
+        levelReachedScore = scores != null && level >= 0 && level < scores.Length ? scores[level] : 0f;
+        if (GameDataController.instance == null) return;
+        var result = LevelProgression.CheckUnlock();
+        followUp = result.followUp;
+        // Cleared too on other levels, so one finish of the last level does not stop later walks on the map.
+        SceneStatus.isGameLoadFromLastLevel = result.wasLastLevelOfGame;
+        StartCoroutine(AfterSecond(followUp == UnlockFollowUp.LevelPrize ? LevelPrize() : ActivePrizePanel()));
+    }
+
+    private static IEnumerator AfterSecond(IEnumerator next)
+    {
+        yield return Wait.Seconds(1f);
+        yield return next;
+    }
+
+    /// <summary>The level prize: one coin per letter, each flying to the balance icon and credited on arrival.</summary>
+    private IEnumerator LevelPrize()
+    {
+        prize?.SetActive(true);
+        var pool = RubyFlyPooler.instance is { } p && !p.Owner.IsDestroyed ? p : RubyFlyPooler.Create(Owner);
+        var start = claimTr?.position ?? Vector2.Zero;
+        var target = SceneManager.activeScene?.Find("MaskCoin");
+        var end = target?.position ?? new Vector2(330, Camera.ReferenceHeight / 2f - 90f);
+        var middle = CUtils.GetMiddlePoint(start, end, CoinBend);
+        Vector2[] path = [start, middle, end];
+        var seconds = (Vector2.Distance(start, middle) + Vector2.Distance(middle, end)) / CoinSpeed;
+        var n = Pan.instance?.thisLevelNumLeters ?? 0;
+        for (var i = 1; i <= n; i++)
+        {
+            if (prizeText != null) prizeText.Text = i.ToString();
+            var piece = pool.GetPooledObject();
+            piece.GetComponent<RubyFly>()?.Fly(path, seconds);
+            Sound.Play(Sound.Others.coin);
+            yield return Wait.Seconds(0.08f);
+        }
+        yield return ExtraWordCount();
+    }
+
+    private IEnumerator ActivePrizePanel()
+    {
+        prize?.SetActive(true);
+        yield return ExtraWordCount();
+    }
+
+    private IEnumerator ExtraWordCount()
+    {
+        extraWords?.SetActive(true);
+        yield return Wait.Seconds(0.1f);
+        var found = ExtraWord.instance?.LevelFindedExtraWordNumber() ?? 0;
+        var total = ExtraWord.instance?.levelExtraWordsNumber ?? 0;
+        for (var i = 0; i <= found; i++)
+        {
+            if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = i + " / " + total;
+            Sound.Play(Sound.Others.Score);
+            yield return Wait.Seconds(0.004f);
+        }
+        yield return ScoreCount();
+    }
+
+    /// <summary>ramp(a, b, v): how far v has come from a to b, within 0..1 (0 when a = b).</summary>
+    public static float Ramp(float a, float b, float v) => b == a ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
+
+    private IEnumerator ScoreCount()
+    {
+        yield return Wait.Seconds(0.1f);
+        totalScore?.SetActive(true);
+        var t = levelTotalScore;
+        for (var i = 0; i <= levelReachedScore; i++)
+        {
+            if (totalScoreText != null) totalScoreText.Text = i.ToString();
+            if (i % 3 == 0) Sound.Play(Sound.Others.Score);
+            SetStars(i, t);
+            yield return Wait.FixedStep;
+        }
+        StarSlideController.instance?.UpdateStars();
+        playButton?.SetActive(true);
+        var videos = CurrencyHandler.GetAllowedVideoRewardNum();
+        videoBtn?.SetActive(videos > 0);
+        if (playButtnAnim != null) playButtnAnim.enabled = videos <= 0;
+        rewardsDone = true;
+    }
+
+    public void SetStars(float score, float total)
+    {
+        if (star1 != null) star1.fillAmount = Ramp(0f, 0.33f * total, score);
+        if (star2 != null) star2.fillAmount = Ramp(0.33f * total, 0.66f * total, score);
+        if (star3 != null) star3.fillAmount = Ramp(0.66f * total, total, score);
+    }
+
+    /// <summary>The play button: back to the map, telling it a level was just won.</summary>
+    public void NextClick()
+    {
+        Close();
+        Sound.Play(Sound.Others.Button);
+        if (!SceneStatus.isGameLoadAfterWinLevel)
+        {
+            SceneStatus.isGameLoadAfterWinLevel = true;
+            SceneStatus.winLevelNum = GameState.currentLevel;
+        }
+        CUtils.LoadScene(1, true);
+    }
+}
+
+/// <summary>A star that fills from left to right (the win dialog's score stars).</summary>
+public sealed class StarFill : Component
+{
+    public float fillAmount;
+    public Color empty = Color.Hex(0xD9CDB8), full = Theme.Gold;
+
+    public override void Draw(IDrawer d)
+    {
+        var r = Owner.ScreenRect;
+        var a = Owner.WorldAlpha;
+        var c = r.Center;
+        var size = r.height * 0.5f;
+        LandArt.StarShape(d, c + new Vector2(0, size * 0.08f), size * 1.04f, 0.45f, Theme.Shadow.Faded(a));
+        LandArt.StarShape(d, c, size, 0.45f, empty.Faded(a));
+        if (fillAmount <= 0f) return;
+        d.PushClip(new RectF(r.x, r.y, r.width * Math.Clamp(fillAmount, 0f, 1f), r.height));
+        LandArt.StarShape(d, c, size, 0.45f, full.Faded(a));
+        d.PopClip();
+    }
+}
+
+/// <summary>A gentle endless pulse of its object's scale while enabled (the play button asking to be pressed).</summary>
+public sealed class PulseAnim : Component
+{
+    public float amount = 0.06f, period = 0.9f;
+    private float t;
+
+    protected override void OnDisable() => Owner.localScale = Vector2.One;
+
+    protected override void Update()
+    {
+        t += Engine.Timing.Time.unscaledDeltaTime;
+        Owner.localScale = new Vector2(1f + amount * 0.5f * (1f - MathF.Cos(t / period * MathF.Tau)));
+    }
+}
