@@ -63,9 +63,12 @@ public static class MapScene
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.levelInfo] = LevelInfo.Template();
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
-        var mapDialogs = canvas.AddComponent(new LevelMapDialogController());
+        dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
+        var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
+        var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
+        canvas.AddComponent(new Rewards.UpdatePrizeController());
 
-        var levelsMap = new LevelsMap { layout = layout, character = character };
+        var levelsMap = new LevelsMap { layout = layout, character = character, levelUpPrizePanel = levelUp.Owner };
         markers.AddComponent(levelsMap);
         markers.AddComponent(new LevelsMapActivator { mapLevels = levelsMap.mapLevels });
 
@@ -74,6 +77,7 @@ public static class MapScene
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(0, -860), new Vector2(360, 110), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 
+        levelUp.Owner.SetAsLastSibling();   // over the map's buttons
         canvas.AddComponent(new EscapeController { onBack = mapDialogs.IntroScene });
     }
 }
