@@ -77,6 +77,8 @@ public static class MapScene
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(0, -860), new Vector2(360, 110), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 
+        Ads.NativeBannerScene.Create(canvas, new Vector2(-430, 650));
+        canvas.Find("TvPanel")!.SetAsLastSibling();
         levelUp.Owner.SetAsLastSibling();   // over the map's buttons
         canvas.AddComponent(new EscapeController { onBack = mapDialogs.IntroScene });
     }
