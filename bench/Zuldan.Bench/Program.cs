@@ -1,17 +1,75 @@
+using BenchmarkDotNet.Running;
+
 namespace Zuldan.Bench;
 
-/// <summary>Runs one benchmark suite, picked by the first argument.</summary>
 public static class Program
 {
+    private const string Usage =
+        """
+        Usage: dotnet run -c Release --project bench/Zuldan.Bench -- MODE [options]
+
+          startup [--runs N]        start-up to the first drawn frame: the game against a bare raylib
+                                    window, N launches each (default 15), medians and their ratio
+          frame-alloc [--frames N]  bytes allocated per frame while the first screen idles, headless
+                                    (recording drawer) and in the real window (raylib renderer)
+          bdn [BenchmarkDotNet args] the BenchmarkDotNet suites (start-up with the bare window as baseline)
+          map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
+                                    empty scene, with bytes allocated per frame (default 3000 frames)
+
+        Window modes need an X display; without DISPLAY they re-run themselves under xvfb-run.
+        """;
+
     public static int Main(string[] args)
     {
-        var rest = args.Length > 1 ? args[1..] : [];
-        switch (args.Length > 0 ? args[0] : "")
+        if (args.Length == 0 || args[0] is "--help" or "-h")
         {
-            case "map": return MapBench.Run(rest);
-            default:
-                Console.Error.WriteLine("usage: Zuldan.Bench <suite> [options]; suites: map");
-                return 2;
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
         }
+        var rest = args[1..];
+        try
+        {
+            return args[0] switch
+            {
+                "startup" => Display.Ensure(args) ?? Startup.Run(Options.Int(rest, "--runs", 15)),
+                "frame-alloc" => Display.Ensure(args) ?? FrameAlloc.Run(Options.Int(rest, "--frames", 600)),
+                "bdn" => Display.Ensure(args) ?? Bdn(rest),
+                "map" => MapBench.Run(rest),
+                BareWindow.Mode => BareWindow.Run(),
+                _ => Unknown(args[0]),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"bench: {e.Message}");
+            return 2;
+        }
+    }
+
+    private static int Bdn(string[] rest)
+    {
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest);
+        return 0;
+    }
+
+    private static int Unknown(string mode)
+    {
+        Console.Error.WriteLine($"bench: unknown mode \"{mode}\"\n{Usage}");
+        return 2;
+    }
+}
+
+internal static class Options
+{
+    public static int Int(string[] args, string name, int fallback)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] != name) continue;
+            if (i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0) return v;
+            throw new ArgumentException($"{name} needs a positive whole number");
+        }
+        if (args.Length > 0 && Array.IndexOf(args, name) < 0) throw new ArgumentException($"unknown option \"{args[0]}\"");
+        return fallback;
     }
 }

@@ -1,1 +1,31 @@
-namespace Zuldan.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using Zuldan.Engine.Diagnostics;
+
+namespace Zuldan.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        HostOptions options;
+        try { options = HostOptions.Parse(args); }
+        catch (UsageError e)
+        {
+            Console.Error.WriteLine($"zuldan: {e.Message}");
+            Console.Error.WriteLine("Run zuldan --help for the options.");
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+        try { return new DesktopHost(options).Run(); }
+        catch (Exception e)
+        {
+            // The player gets one readable line; the developer log keeps the details.
+            Console.Error.WriteLine($"zuldan: stopped by an unexpected error: {e.Message}");
+            if (options.verbose) Log.Error(e.ToString());
+            return 1;
+        }
+    }
+}

@@ -14,7 +14,7 @@ public sealed class Label : Component
     private string text = "";
     private readonly List<string> rows = [];
     private bool dirty = true;
-    private float laidOutWidth = -1f;
+    private float laidOutWidth = -1f, laidOutSize = -1f;
 
     public float fontSize = 48f;
     public Color color = Color.White;
@@ -42,14 +42,16 @@ public sealed class Label : Component
 
     public float LineHeightPx => fontSize * Owner.ScreenScale.Y * lineSpacing;
 
+    /// <summary>
+    /// Shapes and wraps the text when it, the width or the size changed. Wrapping is done in local units,
+    /// so a label that scales (a dialog popping in) keeps its rows and is not laid out every frame.
+    /// </summary>
     public void Relayout(IDrawer drawer)
     {
-        var scale = Owner.ScreenScale.Y;
-        var sizePx = fontSize * scale;
-        var widthPx = maxWidth * Owner.ScreenScale.X;
-        if (!dirty && MathF.Abs(widthPx - laidOutWidth) < 0.5f) return;
+        if (!dirty && laidOutWidth == maxWidth && laidOutSize == fontSize) return;
         dirty = false;
-        laidOutWidth = widthPx;
+        laidOutWidth = maxWidth;
+        laidOutSize = fontSize;
         rows.Clear();
         if (text.Length == 0) return;
         if (maxWidth <= 0f)
@@ -57,13 +59,13 @@ public sealed class Label : Component
             rows.Add(TextShaping.Fix(text, !latinDigits));
             return;
         }
-        WrapRows(drawer, widthPx, sizePx);
+        WrapRows(drawer, maxWidth, fontSize);
     }
 
     // Kept apart so the measuring closure is only created when the text is laid out again.
-    private void WrapRows(IDrawer drawer, float widthPx, float sizePx)
+    private void WrapRows(IDrawer drawer, float width, float size)
     {
-        foreach (var row in TextShaping.Layout(text, widthPx, s => drawer.MeasureText(s, sizePx))) rows.Add(row);
+        foreach (var row in TextShaping.Layout(text, width, s => drawer.MeasureText(s, size))) rows.Add(row);
     }
 
     public override void Draw(IDrawer drawer)

@@ -32,4 +32,27 @@ public class FrameAllocationTests
         DialogController.instance!.ShowOkDialog("پیام", "متنی برای آزمودن با عدد 12", null);
         Assert.Equal(0, AllocatedOver(host, 120));
     }
+
+    [Fact]
+    public void A_dialog_popping_in_and_out_allocates_nothing_after_it_is_built()
+    {
+        var host = new HeadlessHost();
+        SceneList.RegisterAll();
+        host.Load(SceneList.Home);
+        host.Frames(30);
+        var dialogs = DialogController.instance!;
+        var dialog = dialogs.ShowOkDialog("پیام", "متنی برای آزمودن با عدد 12", null)!;
+        host.Frame();   // first layout of its texts
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(10);   // the pop-in is still playing
+        var popIn = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(dialog.IsIdle());
+        host.RunSeconds(0.5f);
+        dialog.Close();
+        host.Frame();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(8);   // the pop-out
+        var popOut = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal((0L, 0L), (popIn, popOut));
+    }
 }

@@ -1,0 +1,82 @@
+using System.Diagnostics;
+using System.Globalization;
+using Zuldan.Desktop;
+
+namespace Zuldan.Bench;
+
+/// <summary>
+/// Start-up of the game to its first drawn frame against a bare raylib window, both as fresh processes
+/// launched alternately, so machine noise hits both alike; the ratio is the figure to watch.
+/// </summary>
+internal static class Startup
+{
+    public sealed record Result(double firstFrameMs, double wallMs);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "zuldan.dll");
+
+    public static Result LaunchGame(string scratch)
+    {
+        var script = Path.Combine(scratch, "quit.txt");
+        File.WriteAllText(script, "quit\n");
+        return Launch(GameDll, "--script", script, "--data-dir", Path.Combine(scratch, "data"));
+    }
+
+    public static Result LaunchBare() => Launch(typeof(Program).Assembly.Location, BareWindow.Mode);
+
+    private static Result Launch(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[StartupReport.Variable] = "1";
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        var wall = sw.Elapsed.TotalMilliseconds;
+        var line = stdout.Result.Split('\n').FirstOrDefault(l => l.StartsWith(StartupReport.Prefix, StringComparison.Ordinal));
+        if (p.ExitCode != 0 || line == null)
+            throw new InvalidOperationException($"{string.Join(' ', args)} failed (exit {p.ExitCode}): {stderr.Result}");
+        return new Result(double.Parse(line[StartupReport.Prefix.Length..], CultureInfo.InvariantCulture), wall);
+    }
+
+    public static int Run(int runs)
+    {
+        if (!File.Exists(GameDll))
+        {
+            Console.Error.WriteLine($"bench: the game is not built at {GameDll}");
+            return 1;
+        }
+        var scratch = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
+        try
+        {
+            LaunchGame(scratch); // warm the disk cache and the data folder
+            LaunchBare();
+            var game = new List<Result>();
+            var bare = new List<Result>();
+            for (var i = 0; i < runs; i++)
+            {
+                game.Add(LaunchGame(scratch));
+                bare.Add(LaunchBare());
+            }
+            double Median(IEnumerable<double> xs)
+            {
+                var s = xs.Order().ToArray();
+                return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+            }
+            var gf = Median(game.Select(g => g.firstFrameMs));
+            var bf = Median(bare.Select(b => b.firstFrameMs));
+            var gw = Median(game.Select(g => g.wallMs));
+            var bw = Median(bare.Select(b => b.wallMs));
+            Console.WriteLine($"start-up, {runs} launches each, medians");
+            Console.WriteLine($"  process start to first frame: game {gf,7:F1} ms   bare window {bf,7:F1} ms   ratio {gf / bf:F2}");
+            Console.WriteLine($"  launch to exit (wall clock):  game {gw,7:F1} ms   bare window {bw,7:F1} ms   ratio {gw / bw:F2}");
+            Console.WriteLine($"  the game's own share of the first frame: {gf - bf:F1} ms");
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
+        }
+    }
+}

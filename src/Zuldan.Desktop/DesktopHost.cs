@@ -1,0 +1,231 @@
+using System.Numerics;
+using Raylib_cs;
+using Zuldan.Desktop.Audio;
+using Zuldan.Desktop.Graphics;
+using Zuldan.Engine.Audio;
+using Sound = Zuldan.Engine.Audio.Sound;
+using Zuldan.Engine.Diagnostics;
+using Zuldan.Engine.Hosting;
+using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Storage;
+using Zuldan.Game;
+using RlColor = Raylib_cs.Color;
+using ZKey = Zuldan.Engine.Input.Key;
+using ZInput = Zuldan.Engine.Input.Input;
+
+namespace Zuldan.Desktop;
+
+/// <summary>
+/// The game in a real window: one loop that feeds input, runs and draws a frame into the reference
+/// render texture, then shows that texture letterboxed in the window.
+/// </summary>
+public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
+{
+    public const string Title = "Zuldan — زولدان";
+    private const float MaxFrameSeconds = 0.1f;
+
+    private RenderTexture2D frame;
+    private ScriptPlayer? player;
+    private bool quit;
+    private int failures;
+
+    private RaylibDrawer? drawer;
+    private RaylibAudio? audio;
+    private SoundCheck? soundCheck;
+    private bool paused;
+    private long frames;
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount => frames;
+
+    /// <summary>Opens the window, runs the game until it quits or the window closes, and closes it; the process exit code.</summary>
+    public int Run()
+    {
+        if (!Open()) return 1;
+        while (Frame()) { }
+        return Close();
+    }
+
+    /// <summary>Opens the window, loads fonts and sounds and boots the game; false (with a message) when no window can open.</summary>
+    public bool Open()
+    {
+        StartupReport.Mark("runtime and options");
+        // Glyphs rasterise on workers while the window opens.
+        var content = FolderContentSource.FindDefault();
+        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
+        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
+        // The sound device needs no window either; opening it can take a while on some systems.
+        var audioJob = Task.Run(RaylibAudio.Open);
+        Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(options.width, options.height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
+                                    + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            audioJob.Result.Dispose();
+            return false;
+        }
+        StartupReport.Mark("window");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        Raylib.SetWindowMinSize(180, 320);
+        // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
+        var uncapped = options.fixedStep && options.script != null;
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+
+        Task.WaitAll(regularJob, boldJob);
+        StartupReport.Mark("glyphs baked");
+        drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
+        frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
+        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+
+        StartupReport.Mark("fonts and frame texture");
+        audio = audioJob.Result;
+        StartupReport.Mark("audio device");
+        Sound.backend = audio;
+
+        Runtime.ResetAll();
+        GameApp.Boot(new GameAppOptions { dataDir = DataFolder.Resolve(options.dataDir), content = content });
+        StartupReport.Mark("game boot");
+        if (options.script != null) player = new ScriptPlayer(options.script, this);
+        if (options.soundCheck) soundCheck = new SoundCheck(audio);
+        return true;
+    }
+
+    /// <summary>Runs and shows one frame; false once the game should end.</summary>
+    public bool Frame()
+    {
+        if (quit || Raylib.WindowShouldClose()) return false;
+        var minimised = Raylib.IsWindowMinimized();
+        // A script owns the window: focus changes of the desktop must not steer it.
+        var inactive = minimised || (player == null && !Raylib.IsWindowFocused());
+        if (inactive != paused)
+        {
+            paused = inactive;
+            Runtime.SetApplicationPaused(paused);
+        }
+
+        var dt = options.fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (player is { IsFinished: false }) player.BeforeFrame(dt);
+        else FeedInput(box);
+
+        Raylib.BeginTextureMode(frame);
+        Raylib.ClearBackground(RlColor.Black);
+        RaylibDrawer.BeginStraightAlphaBlend();
+        Runtime.Tick(dt, drawer!);
+        drawer!.EndFrame();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        player?.AfterFrame();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
+        var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
+        Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        Raylib.EndDrawing();
+
+        audio!.Update();
+        if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
+        if (frames++ == 0) StartupReport.FirstFrame();
+        return true;
+    }
+
+    /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
+    public int Close()
+    {
+        GameApp.Shutdown();
+        Sound.backend = null;
+        drawer?.Dispose();
+        Raylib.UnloadRenderTexture(frame);
+        audio?.Dispose();
+        Raylib.CloseWindow();
+        if (failures > 0)
+        {
+            Console.Error.WriteLine($"zuldan: {failures} script step(s) failed");
+            return 3;
+        }
+        return 0;
+    }
+
+    private static RaylibDrawer CreateDrawer(FontAtlas.Baked? regularBaked, FontAtlas.Baked? boldBaked, string contentRoot)
+    {
+        var regular = regularBaked?.Upload();
+        StartupReport.Mark("regular font upload");
+        var bold = boldBaked?.Upload();
+        StartupReport.Mark("bold font upload");
+        if (regular == null && bold == null)
+            Log.Warning("no text font could be loaded; text falls back to raylib's built-in Latin font");
+        regular ??= bold ?? FontAtlas.BuiltIn();
+        return new RaylibDrawer(regular, bold, contentRoot);
+    }
+
+    private static void FeedInput(Letterbox box)
+    {
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var pos = Raylib.GetMousePosition();
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            held = true;
+            pos = Raylib.GetTouchPosition(0);
+        }
+        ZInput.FeedPointer(box.WindowToReference(pos), held);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) ZInput.FeedKey(ZKey.Back);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) ZInput.FeedKey(ZKey.Backspace);
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) ZInput.FeedKey(ZKey.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) ZInput.FeedKey(ZKey.Space);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left)) ZInput.FeedKey(ZKey.Left);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right)) ZInput.FeedKey(ZKey.Right);
+        if (Raylib.IsKeyPressed(KeyboardKey.Up)) ZInput.FeedKey(ZKey.Up);
+        if (Raylib.IsKeyPressed(KeyboardKey.Down)) ZInput.FeedKey(ZKey.Down);
+        if (Raylib.IsKeyPressed(KeyboardKey.F1)) ZInput.FeedKey(ZKey.F1);
+        if (Raylib.IsKeyPressed(KeyboardKey.F2)) ZInput.FeedKey(ZKey.F2);
+
+        // Typed text arrives as code points in the keyboard layout's script (Persian letters included).
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0x20 || cp is >= 0xD800 and <= 0xDFFF || cp > 0x10FFFF) continue;
+            if (cp < 0x10000) ZInput.FeedChar((char)cp);
+            else
+            {
+                var v = cp - 0x10000;
+                ZInput.FeedChar((char)(0xD800 + (v >> 10)));
+                ZInput.FeedChar((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+    }
+
+    /// <summary>Saves the reference frame just drawn as a 1080 × 1920 PNG.</summary>
+    public void Screenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail($"screenshot {path}: cannot create its folder ({e.Message})");
+            return;
+        }
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        Raylib.ImageFlipVertical(&image);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) Fail($"screenshot {path}: could not write the PNG");
+        else Log.Info($"screenshot saved to {full}");
+    }
+
+    public void Quit() => quit = true;
+
+    private void Fail(string message)
+    {
+        failures++;
+        Log.Error(message);
+    }
+}

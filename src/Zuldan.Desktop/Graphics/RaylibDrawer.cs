@@ -1,0 +1,266 @@
+using System.Numerics;
+using Raylib_cs;
+using Zuldan.Engine.Core;
+using Zuldan.Engine.Diagnostics;
+using Zuldan.Engine.Drawing;
+using RlColor = Raylib_cs.Color;
+using ZColor = Zuldan.Engine.Core.Color;
+
+namespace Zuldan.Desktop.Graphics;
+
+/// <summary>
+/// Draws the game's frame with raylib into the reference-screen render texture. Text of
+/// <see cref="BoldFromSize"/> pixels and more uses the bold weight (titles, big numbers), smaller text
+/// the regular one. A steady frame allocates nothing: glyphs come from the atlas tables, images from a
+/// cache filled on first use, polygons through a reused buffer.
+/// </summary>
+public sealed class RaylibDrawer : IDrawer, IDisposable
+{
+    public const float BoldFromSize = 56f;
+
+    private readonly FontAtlas regular;
+    private readonly FontAtlas bold;
+    private readonly string imageFolder;
+    private readonly Dictionary<string, Texture2D> images = new(StringComparer.Ordinal);
+    private readonly Stack<RectF> clips = new();
+    private Vector2[] polygon = new Vector2[64];
+
+    public RaylibDrawer(FontAtlas regular, FontAtlas? bold, string contentRoot)
+    {
+        this.regular = regular;
+        this.bold = bold ?? regular;
+        imageFolder = Path.Combine(contentRoot, "images");
+    }
+
+    private static RlColor C(ZColor c) => new(c.r, c.g, c.b, c.a);
+    private static Rectangle R(RectF r) => new(r.x, r.y, r.width, r.height);
+
+    // Colour blends as usual, but alpha accumulates towards opaque, so the frame (and every screenshot)
+    // stays opaque where translucent things were drawn over the background.
+    public static void BeginStraightAlphaBlend()
+    {
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+    }
+
+    /// <summary>Called by the host after the scene is drawn: closes any clip a component left open.</summary>
+    public void EndFrame()
+    {
+        if (clips.Count == 0) return;
+        clips.Clear();
+        Raylib.EndScissorMode();
+    }
+
+    public void FillRect(RectF rect, ZColor color)
+    {
+        if (color.a == 0) return;
+        Raylib.DrawRectangleRec(R(rect), C(color));
+    }
+
+    /// <summary>raylib's roundness is the corner radius as a fraction of half the shorter side.</summary>
+    public static float Roundness(RectF rect, float radius)
+    {
+        var half = MathF.Min(rect.width, rect.height) / 2f;
+        return half <= 0f ? 0f : Math.Clamp(radius / half, 0f, 1f);
+    }
+
+    public void FillRoundedRect(RectF rect, float radius, ZColor color)
+    {
+        if (color.a == 0 || rect.width <= 0 || rect.height <= 0) return;
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(R(rect), C(color)); return; }
+        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), Math.Max(Segments(radius) / 4, 4), C(color));
+    }
+
+    // The outline lies inside the rectangle, so a bordered panel keeps its size.
+    public void StrokeRoundedRect(RectF rect, float radius, float thickness, ZColor color)
+    {
+        if (color.a == 0 || thickness <= 0f || rect.width <= 0 || rect.height <= 0) return;
+        thickness = MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2f);
+        var inner = rect.Inflate(-thickness);
+        var innerRadius = MathF.Max(radius - thickness, 0f);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), Math.Max(Segments(radius) / 4, 4), thickness, C(color));
+    }
+
+    /// <summary>Enough segments that the polygon strays less than half a pixel from the true circle.</summary>
+    public static int Segments(float radius)
+    {
+        if (radius <= 1f) return 8;
+        var step = 2f * MathF.Acos(1f - 0.5f / radius);
+        return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / step), 16, 360);
+    }
+
+    public void FillCircle(Vector2 center, float radius, ZColor color)
+    {
+        if (color.a == 0 || radius <= 0f) return;
+        Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), C(color));
+    }
+
+    public void StrokeCircle(Vector2 center, float radius, float thickness, ZColor color)
+    {
+        if (color.a == 0 || radius <= 0f || thickness <= 0f) return;
+        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), C(color));
+    }
+
+    public void Line(Vector2 from, Vector2 to, float width, ZColor color)
+    {
+        if (color.a == 0 || width <= 0f) return;
+        Raylib.DrawLineEx(from, to, width, C(color));
+    }
+
+    public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, ZColor color)
+    {
+        if (color.a == 0 || points.Length < 3) return;
+        if (polygon.Length < points.Length) polygon = new Vector2[points.Length * 2];
+        // raylib wants the points counter-clockwise as seen on screen (negative area with y down).
+        var area = 0f;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var a = points[i];
+            var b = points[(i + 1) % points.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        if (area > 0f)
+            for (var i = 0; i < points.Length; i++) polygon[i] = points[points.Length - 1 - i];
+        else
+            points.CopyTo(polygon);
+        fixed (Vector2* p = polygon) Raylib.DrawTriangleFan(p, points.Length, C(color));
+    }
+
+    public void Image(string imageId, RectF rect, ZColor tint, float rotationDegrees = 0f)
+    {
+        if (tint.a == 0) return;
+        if (!images.TryGetValue(imageId, out var tex))
+        {
+            tex = LoadImage(imageId);
+            images[imageId] = tex;
+        }
+        if (tex.Id == 0) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var c = rect.Center;
+        var dst = new Rectangle(c.X, c.Y, rect.width, rect.height);
+        Raylib.DrawTexturePro(tex, src, dst, new Vector2(rect.width / 2f, rect.height / 2f), rotationDegrees, C(tint));
+    }
+
+    private unsafe Texture2D LoadImage(string id)
+    {
+        var valid = id.Length > 0 && !id.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(id);
+        var path = Path.Combine(imageFolder, id + ".png");
+        if (!valid || !File.Exists(path))
+        {
+            Log.Warning($"image \"{id}\" not found (looked for {path}); it will not be drawn");
+            return default;
+        }
+        var tex = Raylib.LoadTexture(path);
+        if (tex.Id == 0)
+        {
+            Log.Warning($"image \"{id}\" could not be loaded from {path}; it will not be drawn");
+            return default;
+        }
+        Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private FontAtlas FontFor(float size) => size >= BoldFromSize ? bold : regular;
+
+    public void Text(string visualText, Vector2 position, float size, ZColor color, TextAlign align = TextAlign.Center)
+    {
+        if (color.a == 0 || size <= 0f || string.IsNullOrEmpty(visualText)) return;
+        var font = FontFor(size);
+        var width = Measure(font, visualText, size);
+        var x = align switch
+        {
+            TextAlign.Left => position.X,
+            TextAlign.Right => position.X - width,
+            _ => position.X - width / 2f,
+        };
+        var top = position.Y - size / 2f;
+        var c = C(color);
+        // The text module keeps each mark right after its letter, so it goes over the glyph just drawn.
+        float lastStart = x, lastAdvance = 0f;
+        for (var i = 0; i < visualText.Length; i++)
+        {
+            var ch = visualText[i];
+            if (FontAtlas.IsMark(ch))
+            {
+                var end = i;
+                while (end < visualText.Length && FontAtlas.IsMark(visualText[end])) end++;
+                DrawMarks(font, visualText, i, end, lastStart + lastAdvance / 2f, top, size, c);
+                i = end - 1;
+                continue;
+            }
+            lastStart = x;
+            if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
+                lastAdvance = symbolAdvance;
+            else
+                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c);
+            x += lastAdvance;
+        }
+    }
+
+    // The shadda sits on the letter and a vowel sign goes beyond it, whichever was typed first.
+    private static void DrawMarks(FontAtlas font, string text, int from, int to, float centreX, float top, float size, RlColor c)
+    {
+        float aboveTop = float.NaN, belowBottom = float.NaN;
+        for (var pass = 0; pass < 2; pass++)
+            for (var i = from; i < to; i++)
+                if ((text[i] == Shadda) == (pass == 0))
+                    font.DrawMark(text[i], centreX, top, size, c, ref aboveTop, ref belowBottom);
+    }
+
+    private const char Shadda = '\u0651';
+
+    public float MeasureText(string visualText, float size) =>
+        string.IsNullOrEmpty(visualText) || size <= 0f ? 0f : Measure(FontFor(size), visualText, size);
+
+    private static float Measure(FontAtlas font, string text, float size)
+    {
+        var w = 0f;
+        foreach (var ch in text)
+            w += !font.Has(ch) && Symbols.IsSymbol(ch) ? Symbols.Advance(size) : font.AdvanceOf(ch, size);
+        return w;
+    }
+
+    public void PushClip(RectF rect)
+    {
+        if (clips.Count > 0) rect = Intersect(clips.Peek(), rect);
+        clips.Push(rect);
+        Scissor(rect);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        if (clips.Count == 0) Raylib.EndScissorMode();
+        else Scissor(clips.Peek());
+    }
+
+    // Coordinates are the render texture's; raylib flips them for the framebuffer in use.
+    private static void Scissor(RectF r)
+    {
+        var x0 = (int)MathF.Floor(r.x);
+        var y0 = (int)MathF.Floor(r.y);
+        var x1 = (int)MathF.Ceiling(r.Right);
+        var y1 = (int)MathF.Ceiling(r.Bottom);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
+    public static RectF Intersect(RectF a, RectF b)
+    {
+        var x0 = MathF.Max(a.Left, b.Left);
+        var y0 = MathF.Max(a.Top, b.Top);
+        var x1 = MathF.Min(a.Right, b.Right);
+        var y1 = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x0, y0, MathF.Max(x1 - x0, 0f), MathF.Max(y1 - y0, 0f));
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in images.Values)
+            if (t.Id != 0) Raylib.UnloadTexture(t);
+        images.Clear();
+    }
+}

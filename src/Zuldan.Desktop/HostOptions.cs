@@ -1,0 +1,94 @@
+using System.Globalization;
+using Zuldan.Engine.Hosting;
+
+namespace Zuldan.Desktop;
+
+/// <summary>What the command line asked for. Parsing never opens a window, so bad input fails fast.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? scriptPath;
+    public List<ScriptStep>? script;
+    public string? dataDir;
+    public bool fixedStep;
+    public int width = DefaultWidth;
+    public int height = DefaultHeight;
+    public bool help;
+    public bool verbose;
+    public bool soundCheck;
+
+    public const string Usage =
+        """
+        Usage: zuldan [options]
+
+          --script FILE     play an automation script (wait, tap, drag, key, type, screenshot, quit),
+                            coordinates in the 1080x1920 reference screen; the real mouse is ignored
+          --data-dir DIR    keep the player's files in DIR (default: $ZULDAN_DATA_DIR,
+                            else $XDG_DATA_HOME/zuldan, else ~/.local/share/zuldan)
+          --fixed-step      advance game time by exactly 1/60 s per frame (deterministic scripts);
+                            with --script the frame rate is not capped
+          --size WxH        window size in pixels (default 540x960)
+          --sound-check     play every sound effect and music loop once, naming each, then quit
+          --verbose         show raylib's own log
+          --help            print this text
+        """;
+
+    /// <summary>Reads the arguments (and the script file they name); throws <see cref="UsageError"/> on bad input.</summary>
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageError($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h": o.help = true; break;
+                case "--script": o.scriptPath = Value(); break;
+                case "--data-dir": o.dataDir = Value(); break;
+                case "--fixed-step": o.fixedStep = true; break;
+                case "--verbose": o.verbose = true; break;
+                case "--sound-check": o.soundCheck = true; break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out o.width, out o.height))
+                        throw new UsageError($"--size needs WIDTHxHEIGHT with each from 100 to 8192, got \"{v}\"");
+                    break;
+                }
+                default: throw new UsageError($"unknown option \"{a}\"");
+            }
+        }
+        if (o.help || o.scriptPath == null) return o;
+
+        string source;
+        try { source = File.ReadAllText(o.scriptPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageError($"cannot read script \"{o.scriptPath}\": {e.Message}");
+        }
+        try { o.script = AutomationScript.Parse(source, o.scriptPath); }
+        catch (ScriptError e) { throw new UsageError(e.Message); }
+        return o;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 100 and <= 8192 && height is >= 100 and <= 8192;
+    }
+}
+
+/// <summary>The command line or the script it names is wrong; the message says how.</summary>
+public sealed class UsageError(string message) : Exception(message);

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Zuldan.Desktop.Graphics;
+using Zuldan.Engine.Core;
+
+namespace Zuldan.Desktop.Tests;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 0.5f)]       // exactly 9:16
+    [InlineData(1000, 960, 230, 0, 0.5f)]    // too wide: bars left and right
+    [InlineData(540, 1200, 0, 120, 0.5f)]    // too tall: bars above and below
+    [InlineData(2160, 3840, 0, 0, 2f)]
+    public void The_reference_screen_fits_centred(float w, float h, float x, float y, float scale)
+    {
+        var box = Letterbox.Fit(w, h);
+
+        Assert.Equal(x, box.offsetX, 3);
+        Assert.Equal(y, box.offsetY, 3);
+        Assert.Equal(scale, box.scale, 5);
+    }
+
+    [Fact]
+    public void Window_points_map_to_reference_points_through_the_bars()
+    {
+        var box = Letterbox.Fit(1000, 960);
+
+        Assert.Equal(new Vector2(0, 0), box.WindowToReference(new Vector2(230, 0)));
+        Assert.Equal(new Vector2(1080, 1920), box.WindowToReference(new Vector2(770, 960)));
+        var p = new Vector2(123, 1456);
+        Assert.True(Vector2.Distance(p, box.WindowToReference(box.ReferenceToWindow(p))) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_minimised_window_does_not_divide_by_zero()
+    {
+        var box = Letterbox.Fit(0, 0);
+
+        Assert.True(float.IsFinite(box.WindowToReference(Vector2.Zero).X));
+    }
+}
+
+public class ShapeMathTests
+{
+    [Theory]
+    [InlineData(200, 100, 25, 0.5f)]   // raylib measures roundness against half the shorter side
+    [InlineData(100, 300, 50, 1f)]
+    [InlineData(100, 100, 500, 1f)]    // a radius beyond the half side is a full pill
+    [InlineData(0, 100, 10, 0f)]
+    public void Corner_radius_converts_to_raylib_roundness(float w, float h, float radius, float roundness)
+    {
+        Assert.Equal(roundness, RaylibDrawer.Roundness(new RectF(0, 0, w, h), radius), 4);
+    }
+
+    [Theory]
+    [InlineData(4f)]
+    [InlineData(60f)]
+    [InlineData(450f)]
+    public void Circles_stay_within_half_a_pixel_of_round(float radius)
+    {
+        var n = RaylibDrawer.Segments(radius);
+        var sagitta = radius * (1f - MathF.Cos(MathF.PI / n));
+
+        Assert.True(sagitta <= 0.5f, $"{n} segments leave {sagitta} px");
+    }
+
+    [Fact]
+    public void Nested_clips_intersect_and_disjoint_ones_are_empty()
+    {
+        var a = new RectF(0, 0, 100, 100);
+
+        Assert.Equal(new RectF(50, 20, 50, 30), RaylibDrawer.Intersect(a, new RectF(50, 20, 200, 30)));
+        var none = RaylibDrawer.Intersect(a, new RectF(300, 300, 10, 10));
+        Assert.Equal(0f, none.width * none.height);
+    }
+}
+
+public class FontCoverageTests
+{
+    private static string FontPath(string name) => Path.Combine(AppContext.BaseDirectory, "content", "fonts", name);
+
+    public static IEnumerable<object[]> Needed()
+    {
+        yield return ["Basic Latin", Range(0x20, 0x7E)];
+        yield return ["Arabic letters", Range(0x0621, 0x063A).Concat(Range(0x0640, 0x064A)).ToArray()];
+        yield return ["Persian letters", "پچژکگی".Select(c => (int)c).ToArray()];
+        yield return ["Eastern Arabic-Indic digits", Range(0x06F0, 0x06F9)];
+        yield return ["Arabic letter forms", Range(0xFE80, 0xFEFC)];
+        // پ چ ژ ک گ ی in all their contextual forms
+        yield return ["Persian letter forms", Range(0xFB56, 0xFB59).Concat(Range(0xFB7A, 0xFB7D)).Concat(Range(0xFB8A, 0xFB95)).Concat(Range(0xFBFC, 0xFBFF)).ToArray()];
+        yield return ["punctuation", "«»،؛؟…–—•×".Select(c => (int)c).ToArray()];
+    }
+
+    private static int[] Range(int from, int to) => Enumerable.Range(from, to - from + 1).ToArray();
+
+    [Theory]
+    [MemberData(nameof(Needed))]
+    public void The_shipped_fonts_map_every_code_point_the_game_draws(string what, int[] codepoints)
+    {
+        foreach (var font in new[] { "Vazirmatn-Regular.ttf", "Vazirmatn-Bold.ttf" })
+        {
+            var mapped = TrueTypeCmap.MappedCodepoints(File.ReadAllBytes(FontPath(font)));
+            var missing = codepoints.Where(c => !mapped.Contains(c) && c != 0xFE75).Select(c => $"U+{c:X4}").ToList();
+            Assert.True(missing.Count == 0, $"{font} lacks {what}: {string.Join(' ', missing)}");
+        }
+    }
+
+    [Fact]
+    public void The_licence_ships_with_the_fonts()
+    {
+        Assert.Contains("SIL Open Font License", File.ReadAllText(FontPath("OFL.txt")));
+    }
+
+    [Theory]
+    [InlineData(null)]                       // no file at all
+    [InlineData("not a TrueType file")]      // something else under a font's name
+    public void A_font_that_cannot_be_used_is_reported_not_thrown(string? content)
+    {
+        using var dir = new TempDir();
+        var path = content == null ? Path.Combine(dir.path, "missing.ttf") : dir.File("bad.ttf", content);
+        var lines = new List<string>();
+        var sink = Zuldan.Engine.Diagnostics.Log.Sink;
+        Zuldan.Engine.Diagnostics.Log.Sink = (_, m) => lines.Add(m);
+        try { Assert.Null(FontAtlas.Bake(path, 32)); }
+        finally { Zuldan.Engine.Diagnostics.Log.Sink = sink; }
+
+        Assert.Single(lines, l => l.Contains(path));
+    }
+
+    [Fact]
+    public void Garbage_is_not_a_font()
+    {
+        Assert.Empty(TrueTypeCmap.MappedCodepoints("definitely not a TrueType file"u8));
+        Assert.Empty(TrueTypeCmap.MappedCodepoints([]));
+    }
+}
+
+public class HostOptionsTests
+{
+    [Theory]
+    [InlineData("540x960", true, 540, 960)]
+    [InlineData("1080X1920", true, 1080, 1920)]
+    [InlineData("99x960", false, 0, 0)]
+    [InlineData("-540x960", false, 0, 0)]
+    [InlineData("540", false, 0, 0)]
+    [InlineData("540x960x2", false, 0, 0)]
+    public void Window_size_parsing(string text, bool ok, int w, int h)
+    {
+        Assert.Equal(ok, HostOptions.TryParseSize(text, out var pw, out var ph));
+        if (ok) Assert.Equal((w, h), (pw, ph));
+    }
+
+    [Fact]
+    public void A_good_command_line_is_read_with_its_script()
+    {
+        using var dir = new TempDir();
+        var script = dir.File("s.txt", "# a comment\nwait 1\ntap 540 960\nquit\n");
+
+        var o = HostOptions.Parse(["--script", script, "--data-dir", dir.path, "--fixed-step", "--size", "600x1000"]);
+
+        Assert.Equal(3, o.script!.Count);
+        Assert.Equal(dir.path, o.dataDir);
+        Assert.True(o.fixedStep);
+        Assert.Equal((600, 1000), (o.width, o.height));
+    }
+}
