@@ -74,7 +74,7 @@ public static class MapScene
 
         var home = UiFactory.Button(canvas, "HomeButton", "خانه", new Vector2(-400, 850), new Vector2(210, 110), Theme.Rose, Theme.RoseDark, mapDialogs.IntroScene, fontSize: 46f);
         home.clickSound = null;
-        UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(0, -860), new Vector2(360, 110), Theme.Night, Theme.NightLight,
+        UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 
         Ads.NativeBannerScene.Create(canvas, new Vector2(-430, 650));
