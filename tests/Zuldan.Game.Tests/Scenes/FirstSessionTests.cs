@@ -43,7 +43,8 @@ public class FirstSessionTests : IDisposable
         Assert.Equal(4, LevelsMap.instance!.characterLevel);
         var shown = LevelsMap.instance.mapLevels.Take(4).Select(m => m.StarsCount).ToArray();
         Assert.Equal(3, shown[0]);                       // level 1 once completed
-        Assert.All(shown[1..3], s => Assert.InRange(s, 1, 3));
+        // Levels 2 and 3 show what their play earned (it varies with the wheel's shuffle).
+        Assert.Equal([MapLevel.LoadLevelStarsCount(2), MapLevel.LoadLevelStarsCount(3)], shown[1..3]);
         Assert.Equal(0, shown[3]);
         Assert.Equal(host.screenshots.Count, File.ReadAllLines(Path.Combine(root, "tests/Zuldan.Game.Tests/Scenes/FirstSession.txt")).Count(l => l.StartsWith("screenshot", StringComparison.Ordinal)));
 
