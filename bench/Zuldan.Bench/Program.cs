@@ -13,6 +13,9 @@ public static class Program
           frame-alloc [--frames N]  bytes allocated per frame while the first screen idles, headless
                                     (recording drawer) and in the real window (raylib renderer)
           bdn [BenchmarkDotNet args] the BenchmarkDotNet suites (start-up with the bare window as baseline)
+          frame [--frames N] [--warmup N] [--level L]
+                                    the puzzle scene headless while a finger drags across the wheel:
+                                    time and bytes per frame, and the level load to the first frame
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
 
@@ -34,6 +37,7 @@ public static class Program
                 "startup" => Display.Ensure(args) ?? Startup.Run(Options.Int(rest, "--runs", 15)),
                 "frame-alloc" => Display.Ensure(args) ?? FrameAlloc.Run(Options.Int(rest, "--frames", 600)),
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
+                "frame" => FrameBench.Run(rest),
                 "map" => MapBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),

@@ -27,6 +27,8 @@ public static class GameApp
         GameContent.Source = appOptions.content;
         Progression.AudioSettings.Install();
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
+        // A boot is a new run: no controller of an earlier one is alive.
+        GameDataController.instance = null;
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
@@ -34,5 +36,10 @@ public static class GameApp
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>
-    public static void Shutdown() => PrefStore.Save();
+    public static void Shutdown()
+    {
+        // Quitting mid-level keeps the stars earned so far, as pausing does.
+        Rewards.StarSlideController.instance?.UpdateStars();
+        PrefStore.Save();
+    }
 }

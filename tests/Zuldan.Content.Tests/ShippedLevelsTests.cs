@@ -6,15 +6,11 @@ namespace Zuldan.Content.Tests;
 
 public class ShippedLevelsTests(ITestOutputHelper output)
 {
-    // Turned on once content/words/meanings.tsv covers every answer: from then on a level may not
-    // carry the pending-meaning text.
-    private static readonly bool MeaningsComplete = false;
-
     [Fact]
     public void Every_shipped_level_keeps_the_rules()
     {
         var files = LevelFiles.ReadAll(RepoContent.Paths.Levels);
-        var options = new ValidationOptions { StrictMeanings = MeaningsComplete, Unfit = LevelCommands.ReadUnfit(RepoContent.Paths) };
+        var options = new ValidationOptions { StrictMeanings = true, Unfit = LevelCommands.ReadUnfit(RepoContent.Paths) };
         var problems = LevelValidator.Validate(files, options);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(50)));
         Assert.Equal(LevelFiles.LevelCount, files.Count);
@@ -27,8 +23,7 @@ public class ShippedLevelsTests(ITestOutputHelper output)
         var meanings = MeaningsFile.Load(RepoContent.Paths.Meanings);
         var (written, total) = LevelCommands.MeaningCoverage(files, meanings);
         output.WriteLine($"meanings written for {written} of {total} answer words ({LevelCommands.Percent(written, total)})");
-        if (MeaningsComplete)
-            Assert.Equal(total, written);
+        Assert.Equal(total, written);
         var problems = LevelCommands.CheckMeaningsOrder(RepoContent.Paths, files, meanings);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(20)));
     }

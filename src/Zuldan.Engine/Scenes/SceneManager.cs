@@ -124,6 +124,10 @@ public static class SceneManager
 
     public static void Reset()
     {
+        // Objects get their destroy steps, so components that publish a static instance let go of it.
+        if (activeScene != null)
+            foreach (var root in activeScene.roots.ToArray()) DestroyImmediate(root);
+        foreach (var root in persistentScene.roots.ToArray()) DestroyImmediate(root);
         ByIndex.Clear();
         ByName.Clear();
         Persistent.Clear();

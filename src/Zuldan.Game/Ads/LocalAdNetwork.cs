@@ -95,7 +95,12 @@ public sealed class LocalAdNetwork : IMainAdNetwork
         }
         MainThread.Post(() =>
         {
-            if (!ShowVideo(() => onReward?.Invoke(zoneId), () => onClose?.Invoke(zoneId)))
+            // A complete view pays as the video goes away, so the prize is shown over the game, not under the video.
+            if (!ShowVideo(null, complete =>
+                {
+                    if (complete) onReward?.Invoke(zoneId);
+                    onClose?.Invoke(zoneId);
+                }))
             {
                 onError?.Invoke(new AdError("busy", "An ad is already showing"));
                 return;
@@ -147,13 +152,13 @@ public sealed class LocalAdNetwork : IMainAdNetwork
 
     public void NativeAdClicked(NativeAd ad) => openedTargets.Add(ad.targetUrl);
 
-    internal bool ShowVideo(Action onComplete, Action onClosed)
+    internal bool ShowVideo(Action? onComplete, Action<bool> onClosed)
     {
         if (SceneManager.activeScene == null || currentVideo != null) return false;
-        currentVideo = RewardedVideoOverlay.Show(videoLength, onComplete, () =>
+        currentVideo = RewardedVideoOverlay.Show(videoLength, onComplete, complete =>
         {
             currentVideo = null;
-            onClosed();
+            onClosed(complete);
         });
         return true;
     }
@@ -221,18 +226,16 @@ public sealed class LocalSecondAdNetwork : ISecondAdNetwork
         var reward = onRewardReady;
         if (owner.IsOffline) { Post(result, AdResult.NO_INTERNET_ACSSES, ""); return; }
         if (!loadedToken.Remove(unitCode, out var token)) { Post(result, AdResult.NO_AD_READY, ""); return; }
-        var complete = false;
         MainThread.Post(() =>
         {
             var shown = owner.ShowVideo(
                 onComplete: () =>
                 {
-                    complete = true;
                     tokens[token].viewed = true;
                     result?.Invoke(AdResult.AD_VIEWED_COMPLETELY, token);
                     reward?.Invoke("coins");
                 },
-                onClosed: () => result?.Invoke(complete ? AdResult.AD_VIDEO_CLOSED_AFTER_FULL_VIEW : AdResult.AD_VIDEO_CLOSED_ON_VIEW, token));
+                onClosed: full => result?.Invoke(full ? AdResult.AD_VIDEO_CLOSED_AFTER_FULL_VIEW : AdResult.AD_VIDEO_CLOSED_ON_VIEW, token));
             if (!shown) result?.Invoke(AdResult.INTERNAL_ERROR, token);
         });
     }

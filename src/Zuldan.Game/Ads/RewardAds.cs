@@ -158,7 +158,7 @@ public sealed class RewardAds : MainNetworkVideo
 
     private void SpendAllowance()
     {
-        CUtils.SetActionTime("out_game");
+        CUtils.SetActionTime(VideoAllowance.LastVideoAction);
         if (GameDataController.instance is { } g)
         {
             g.allowedVideoRewardNum -= 1;

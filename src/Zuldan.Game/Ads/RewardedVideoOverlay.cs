@@ -12,7 +12,8 @@ namespace Zuldan.Game.Ads;
 /// <summary>
 /// The local network's video: a full-screen overlay that plays for a few seconds with a visible countdown
 /// and a close button. A view counts as complete once the countdown ends; closing earlier earns nothing.
-/// It runs in real time, like an ad over a paused game.
+/// <see cref="onComplete"/> fires when the countdown ends, <see cref="onClosed"/> when the overlay goes
+/// (telling whether the view was complete). It runs in real time, like an ad over a paused game.
 /// </summary>
 public sealed class RewardedVideoOverlay : Component
 {
@@ -22,14 +23,16 @@ public sealed class RewardedVideoOverlay : Component
 
     public float length = DefaultLength;
     /// <summary>After a complete view the overlay closes by itself this long later, if the player has not.</summary>
-    public float autoCloseAfter = 2f;
-    public Action? onComplete, onClosed;
+    public float autoCloseAfter = 1f;
+    public Action? onComplete;
+    public Action<bool>? onClosed;
 
     public Label? countdown, caption;
     public FillBar? progress;
     public Button? closeButton;
 
     public float elapsed { get; private set; }
+    private int shownSeconds = -1;
     public bool completed { get; private set; }
     public bool closed { get; private set; }
 
@@ -39,8 +42,12 @@ public sealed class RewardedVideoOverlay : Component
         elapsed += Time.unscaledDeltaTime;
         if (!completed)
         {
-            var left = MathF.Max(0f, length - elapsed);
-            if (countdown != null) countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+            var left = (int)MathF.Ceiling(MathF.Max(0f, length - elapsed));
+            if (countdown != null && left != shownSeconds)
+            {
+                shownSeconds = left;
+                countdown.Text = left.ToString(CultureInfo.InvariantCulture);
+            }
             if (progress != null) progress.value = Math.Clamp(elapsed / length, 0f, 1f);
             if (elapsed >= length)
             {
@@ -61,28 +68,31 @@ public sealed class RewardedVideoOverlay : Component
     {
         if (closed) return;
         closed = true;
-        onClosed?.Invoke();
+        onClosed?.Invoke(completed);
         SceneManager.Destroy(Owner);
     }
 
     /// <summary>Builds the overlay over everything in the active scene.</summary>
-    public static RewardedVideoOverlay Show(float length, Action? onComplete, Action? onClosed)
+    public static RewardedVideoOverlay Show(float length, Action? onComplete, Action<bool>? onClosed)
     {
         var scene = SceneManager.activeScene ?? throw new InvalidOperationException("No scene to show a video in");
         var root = UiFactory.Canvas(scene, "RewardedVideoOverlay", sortingOrder: 500);
         var blocker = root.CreateChild("Blocker");
         blocker.AddComponent(new PointerBlocker { dim = new Color(0, 0, 0, 235) });
 
-        // The "video": a glowing stage with moving coins, drawn from shapes.
-        var stage = UiFactory.Panel(root, "Stage", new Vector2(0, 120), new Vector2(960, 560), Theme.NightLight, 40f, shadow: true);
-        var glow = stage.CreateChild("Glow");
-        glow.size = new Vector2(420, 420);
+        // The "video": a house advert for the game itself, drawn from shapes.
+        var stage = UiFactory.Panel(root, "Stage", new Vector2(0, 120), new Vector2(960, 620), Theme.NightLight, 40f, shadow: true);
+        var glow = stage.CreateChild("Glow", new Vector2(0, -20));
+        glow.size = new Vector2(400, 400);
         glow.AddComponent(new Circle { color = Theme.Night });
-        var coin = stage.CreateChild("Coin");
-        coin.size = new Vector2(200, 200);
-        coin.AddComponent(new Circle { color = Theme.Gold, outline = Theme.GoldDark, outlineWidth = 12 });
-        UiFactory.Label(coin, "Sign", "$", new Vector2(0, 4), 110f, Theme.GoldDark);
-        coin.AddComponent(new Spin());
+        var coin = stage.CreateChild("Coin", new Vector2(0, -20));
+        CurrencyBallance.CoinShape(coin, 220f);
+        var star = coin.CreateChild("Star");
+        star.size = new Vector2(110, 110);
+        star.AddComponent(new StarImage { fillAmount = 1f, full = Theme.GoldDark, empty = Color.Clear, edge = Color.Clear });
+        coin.AddComponent(new Pulse());
+        UiFactory.Label(stage, "Brand", "زولدان", new Vector2(0, 240), 76f, Theme.Gold);
+        UiFactory.Label(stage, "Tagline", "هر روز سکه و ستاره‌ی تازه!", new Vector2(0, -250), 44f, Theme.Cream);
 
         var caption = UiFactory.Label(root, "Caption", PlayingText, new Vector2(0, -260), 56f, Theme.Cream);
         var barObj = root.CreateChild("Progress", new Vector2(0, -360));
@@ -101,13 +111,9 @@ public sealed class RewardedVideoOverlay : Component
         return overlay;
     }
 
-    /// <summary>Turns the picture slowly so the stage looks alive.</summary>
-    private sealed class Spin : Component
+    /// <summary>Makes the picture breathe so the stage looks alive.</summary>
+    private sealed class Pulse : Component
     {
-        protected override void Update()
-        {
-            var t = Time.realtimeSinceStartup;
-            Owner.localScale = new Vector2(MathF.Abs(MathF.Cos(t * 2.2f)) * 0.9f + 0.1f, 1f);
-        }
+        protected override void Update() => Owner.localScale = new Vector2(0.95f + 0.07f * MathF.Sin(Time.realtimeSinceStartup * 4f));
     }
 }

@@ -8,7 +8,7 @@ public interface INetworkReachability
     bool IsReachable { get; }
 }
 
-/// <summary>Reachable when some non-loopback interface is up and has an address.</summary>
+/// <summary>Reachable when some non-loopback interface (a VPN tunnel counts) is up and has an address.</summary>
 public sealed class DesktopNetworkReachability : INetworkReachability
 {
     public bool IsReachable
@@ -20,7 +20,7 @@ public sealed class DesktopNetworkReachability : INetworkReachability
                 foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
                 {
                     if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                    if (nic.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                    if (nic.NetworkInterfaceType == NetworkInterfaceType.Loopback) continue;
                     foreach (var a in nic.GetIPProperties().UnicastAddresses)
                         if (!System.Net.IPAddress.IsLoopback(a.Address)) return true;
                 }

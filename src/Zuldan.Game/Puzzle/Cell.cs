@@ -109,6 +109,13 @@ public sealed class Cell : Component
         ShowText();
         TunderLightTarget.instance?.SetTargetPossition(Owner.position);
         SetSprite(visibleSprite);
+        // No flight for a hint, only a pop where the lightning struck.
+        if (letterText != null)
+        {
+            var textObj = letterText.Owner;
+            textObj.localScale = originLetterScale * 1.35f;
+            Tween.Scale(textObj, originLetterScale, 0.25f).SetEase(Ease.OutBack);
+        }
     }
 
     /// <summary>The look while the word's meaning is open.</summary>

@@ -107,6 +107,7 @@ public sealed class MagicLampController : Component
 public sealed class Smoke : Component
 {
     public Color color = new(255, 240, 220, 110);
+    public float puffSize = 1f;
     private float t;
 
     protected override void Update() => t += Time.deltaTime;
@@ -119,7 +120,7 @@ public sealed class Smoke : Component
         {
             var k = (t * 0.6f + i * 0.25f) % 1f;
             var p = at + new Vector2(MathF.Sin((k + i) * 5f) * 14f, -k * 90f);
-            drawer.FillCircle(p, 10f + 16f * k, color.Faded((1f - k) * a));
+            drawer.FillCircle(p, (10f + 16f * k) * puffSize, color.Faded((1f - k) * a));
         }
     }
 }

@@ -109,7 +109,8 @@ public sealed class LineWord : Component, IPointerTarget
         if (!isShown) return;
         Sound.Play(Sound.Others.Button);
         if (WordRegion.instance != null) WordRegion.instance.selectedWordMeaning = wordMeaning;
-        DialogController.instance?.ShowDialog(updateMenu, dialogShow);
+        var dialog = DialogController.instance?.ShowDialog(updateMenu, dialogShow);
+        if (dialog?.title != null) dialog.title.Text = "معنی «" + answer + "»";
         foreach (var c in cells) c.HintWordChangeCell();
     }
 

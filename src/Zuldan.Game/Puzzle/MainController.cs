@@ -14,7 +14,7 @@ namespace Zuldan.Game.Puzzle;
 /// keeper in that order, shows the level number and the pre-play panel, maps the back key to the pause
 /// menu, and opens the win dialog two seconds after the last answer.
 /// </summary>
-public sealed class MainController : Component
+public sealed class MainController : BaseController
 {
     public static MainController? instance;
 
@@ -28,29 +28,22 @@ public sealed class MainController : Component
     public GameLevel? gameLevel;
     public PrePlayPanel? prePlayPanel;
     public DialogShow dialogShow = DialogShow.REPLACE_CURRENT;
-    public Music.Type music = Music.Type.Main_0;
     /// <summary>Set when the level record could not be played; the scene then only shows why.</summary>
     public string? loadProblem;
 
+    // The level button of the map picks the puzzle's music track, so the scene keeps what plays.
+    public MainController() => sceneName = Scenes.MainScene.SceneName;
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        var key = "numof_enter_scene_" + Scenes.MainScene.SceneName;
-        PrefStore.SetInt(key, PrefStore.GetInt(key) + 1);
-    }
-
-    protected override void OnEnable()
-    {
-        PrefStore.Save();
-        if (music != Music.Type.None && Music.current != music) Music.Play(music);
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
-
-    protected override void OnApplicationPause(bool paused) => PrefStore.Save();
 
     protected override void Start()
     {
@@ -68,6 +61,8 @@ public sealed class MainController : Component
             return;
         }
 
+        // The star slider reads the same record rather than loading it again.
+        if (Rewards.StarSlideController.instance is { } stars) stars.gameLevel = gameLevel;
         Pan.instance?.Load(gameLevel!);
         WordRegion.instance?.Load(gameLevel!);
         ExtraWord.instance?.SetThisLevelExtraWords(gameLevel!);

@@ -89,7 +89,8 @@ public sealed class Pan : Component
         }
 
         indexes = Prefs.GetPanWordIndexes(world, subWorld, level);
-        if (indexes.Count != n)
+        // A stored order that repeats or skips a letter (a damaged file) would stack letters on one slot.
+        if (!IsOrderOf(indexes, n))
         {
             indexes = CUtils.SeededPanOrder(n, level);
             Prefs.SetPanWordIndexes(world, subWorld, level, indexes);
@@ -98,6 +99,19 @@ public sealed class Pan : Component
         if (GameState.currentLevel != 0) GetShuffeWord();
 
         for (var i = 0; i < ImageLetters.Count; i++) ImageLetters[i].localPosition = letterLocalPositions[SlotOf(i)];
+    }
+
+    /// <summary>Whether a wheel order holds each of 0 … n − 1 exactly once.</summary>
+    public static bool IsOrderOf(IReadOnlyList<int> order, int n)
+    {
+        if (order.Count != n) return false;
+        Span<bool> seen = n <= 256 ? stackalloc bool[n] : new bool[n];
+        foreach (var i in order)
+        {
+            if (i < 0 || i >= n || seen[i]) return false;
+            seen[i] = true;
+        }
+        return true;
     }
 
     /// <summary>The slot that shows letter i of the word.</summary>

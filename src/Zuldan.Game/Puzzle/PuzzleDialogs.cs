@@ -138,22 +138,21 @@ public sealed class PauseDialog : Dialog
 
     public void ToggleSound()
     {
-        PrefStore.SetBool("sound_enabled", !PrefStore.GetBool("sound_enabled", true));
+        AudioSettings.soundOn = !AudioSettings.soundOn;
         Refresh();
         Sound.Play(Sound.Others.Button);
     }
 
     public void ToggleMusic()
     {
-        PrefStore.SetBool("music_enabled", !PrefStore.GetBool("music_enabled", true));
-        Music.Refresh();
+        AudioSettings.musicOn = !AudioSettings.musicOn;
         Refresh();
     }
 
     private void Refresh()
     {
-        if (soundLabel != null) soundLabel.Text = PrefStore.GetBool("sound_enabled", true) ? "صدا: روشن" : "صدا: خاموش";
-        if (musicLabel != null) musicLabel.Text = PrefStore.GetBool("music_enabled", true) ? "موسیقی: روشن" : "موسیقی: خاموش";
+        if (soundLabel != null) soundLabel.Text = AudioSettings.soundOn ? "صدا: روشن" : "صدا: خاموش";
+        if (musicLabel != null) musicLabel.Text = AudioSettings.musicOn ? "موسیقی: روشن" : "موسیقی: خاموش";
     }
 }
 
@@ -173,7 +172,7 @@ public sealed class LevelDoneDialog : Dialog
     public void Next()
     {
         Close();
-        SceneManager.LoadScene(Scenes.MainScene.SceneName);
+        CUtils.LoadScene(Scenes.MainScene.BuildIndex, true);
     }
 }
 
@@ -200,5 +199,5 @@ public static class PuzzleNavigation
     public const int MapScene = 1;
 
     /// <summary>Back to the level map, or to the home screen while the map is not part of the game.</summary>
-    public static void BackToMap() => SceneManager.LoadScene(SceneManager.IsRegistered(MapScene) ? MapScene : 0);
+    public static void BackToMap() => CUtils.LoadScene(SceneManager.IsRegistered(MapScene) ? MapScene : 0, true);
 }

@@ -22,10 +22,11 @@ public static class PuzzleLook
     public static readonly Color PreviewAnswer = Color.Hex(0x4DB04A);
     public static readonly Color PreviewWrong = Color.Hex(0xD9434F);
     public static readonly Color PreviewExist = Color.Hex(0xE0A81E);
-    public static readonly Color LineDefault = new(240, 138, 60, 230);
-    public static readonly Color LineValid = new(77, 176, 74, 230);
-    public static readonly Color LineWrong = new(217, 67, 79, 230);
-    public static readonly Color LineExist = new(224, 168, 30, 230);
+    // Opaque: the line is drawn as overlapping segments and caps, which would darken where they overlap.
+    public static readonly Color LineDefault = Color.Hex(0xF08A3C);
+    public static readonly Color LineValid = Color.Hex(0x4DB04A);
+    public static readonly Color LineWrong = Color.Hex(0xD9434F);
+    public static readonly Color LineExist = Color.Hex(0xE0A81E);
 
     /// <summary>Font size of a board letter before the cell's own scale (cell edge / 80).</summary>
     public const float fontSizeInCellMainScene = 58f;
@@ -36,5 +37,5 @@ public static class PuzzleLook
 
     public const float WheelScale = 2.3f;
     public const float LetterDiameter = 54f;
-    public const float LetterFont = 34f;
+    public const float LetterFont = 36f;
 }

@@ -50,12 +50,36 @@ public sealed class TextPreview : Component
 
     public void SetIndexes(IReadOnlyList<int> indexes)
     {
-        Span<char> chars = stackalloc char[indexes.Count];
-        for (var i = 0; i < indexes.Count; i++) chars[i] = indexes[i] < word.Length ? word[indexes[i]] : ' ';
-        prewTxt = new string(chars);
+        prewTxt = WordFor(indexes);
         var count = indexes.Count;
         if (count >= 1 && connectClips.Length > 0) Sound.Play(connectClips[Math.Min(count - 1, connectClips.Length - 1)]);
         if (text != null) text.Text = prewTxt;
+    }
+
+    // A drag goes back and forth over the same few selections: each one's text is made once per wheel order.
+    private readonly Dictionary<long, string> selectionTexts = [];
+    private string selectionWord = "";
+
+    private string WordFor(IReadOnlyList<int> indexes)
+    {
+        if (!ReferenceEquals(selectionWord, word))
+        {
+            selectionTexts.Clear();
+            selectionWord = word;
+        }
+        var key = 0L;
+        var cacheable = indexes.Count <= 15;
+        for (var i = 0; i < indexes.Count && cacheable; i++)
+        {
+            if (indexes[i] < 0 || indexes[i] >= 15) cacheable = false;
+            key = key * 16 + indexes[i] + 1;
+        }
+        if (cacheable && selectionTexts.TryGetValue(key, out var known)) return known;
+        Span<char> chars = indexes.Count <= 64 ? stackalloc char[indexes.Count] : new char[indexes.Count];
+        for (var i = 0; i < indexes.Count; i++) chars[i] = indexes[i] >= 0 && indexes[i] < word.Length ? word[indexes[i]] : ' ';
+        var text = new string(chars);
+        if (cacheable) selectionTexts[key] = text;
+        return text;
     }
 
     public void SetActive(bool on) => content?.SetActive(on && text != null && text.Text.Length > 0 && prewTxt.Length > 0);

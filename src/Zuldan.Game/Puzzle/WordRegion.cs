@@ -32,6 +32,8 @@ public sealed class WordRegion : Component, IAdClock
     public int userWrongTry;
     public int numLetters;
     public SceneObject? mininumLetterAlert;
+    /// <summary>The notice that a word was found before (shared with the extra words).</summary>
+    public SceneObject? existMessage;
     public string selectedWordMeaning = "";
 
     /// <summary>Width and height of the board's rectangle, in board units.</summary>
@@ -40,7 +42,7 @@ public sealed class WordRegion : Component, IAdClock
     /// <summary>Set once the board was built; the wheel and hint check it.</summary>
     public bool isLoaded;
 
-    private Coroutine? alertHide;
+    private Coroutine? alertHide, existHide;
 
     protected override void Awake()
     {
@@ -137,6 +139,9 @@ public sealed class WordRegion : Component, IAdClock
     /// <summary>What a submitted word turned out to be.</summary>
     public enum Outcome { Wrong, Extra, AlreadyFound, Answer }
 
+    /// <summary>The outcome of the last word submitted.</summary>
+    public Outcome lastOutcome;
+
     public Outcome CheckAnswer(string checkWord)
     {
         Outcome outcome;
@@ -177,6 +182,7 @@ public sealed class WordRegion : Component, IAdClock
             Sound.Play(Sound.Others.Match);
         }
         textPreview?.FadeOut();
+        lastOutcome = outcome;
         return outcome;
     }
 
@@ -208,8 +214,15 @@ public sealed class WordRegion : Component, IAdClock
 
     public void HideMinimumLetterAlert() => mininumLetterAlert?.SetActive(false);
 
-    /// <summary>The word was found before: only the alert sound; the preview's colour says the rest.</summary>
-    public void ShowExistMessage(string message) => Sound.Play(Sound.Others.alert);
+    /// <summary>The word is on the board already: the alert sound and, for a moment, the notice.</summary>
+    public void ShowExistMessage(string message)
+    {
+        Sound.Play(Sound.Others.alert);
+        if (existMessage == null || mininumLetterAlert is { ActiveSelf: true }) return;
+        existMessage.SetActive(true);
+        StopCoroutine(existHide);
+        existHide = Invoke(() => existMessage.SetActive(false), 1.5f);
+    }
 
     public void CheckGameComplete()
     {

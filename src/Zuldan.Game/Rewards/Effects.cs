@@ -86,7 +86,7 @@ public sealed class FillBar : Component
 public sealed class StarImage : Component
 {
     public float fillAmount;
-    public Color empty = new(255, 255, 255, 60), full = Color.Hex(0xFFC940), edge = Color.Hex(0xC7901A);
+    public Color empty = Color.Hex(0x3A2D70), full = Color.Hex(0xFFC940), edge = Color.Hex(0xC7901A);
 
     private readonly Vector2[] points = new Vector2[10];
     private readonly Vector2[] tri = new Vector2[3];
@@ -105,7 +105,7 @@ public sealed class StarImage : Component
             var r = i % 2 == 0 ? outer : inner;
             points[i] = centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r;
         }
-        DrawStar(drawer, edge.Faded(a * 0.5f), 1.08f, centre);
+        if (edge.a > 0) DrawStar(drawer, edge.Faded(a), 1.1f, centre);
         DrawStar(drawer, empty.Faded(a), 1f, centre);
         var v = Mathf.Clamp01(fillAmount);
         if (v <= 0f) return;

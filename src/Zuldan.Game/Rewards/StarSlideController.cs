@@ -33,6 +33,8 @@ public sealed class StarSlideController : Component
     public GameLevel? gameLevel;
 
     private bool ready;
+    // The stored stars are read every frame: keep the key rather than format it each time.
+    private string starsKey = "";
 
     protected override void Awake()
     {
@@ -60,6 +62,7 @@ public sealed class StarSlideController : Component
     {
         isLastLevel = Prefs.IsLastLevel();
         level = GameState.currentLevel;
+        starsKey = StarsKey(level + 1);
         var record = gameLevel ?? Tamsora.Utils.Load(GameState.currentWorld, GameState.currentSubWorld, level);
         var extra = Prefs.GetLevelExtraWords(GameState.currentWorld, GameState.currentSubWorld, level);
         levelTotalScore = TotalScore(record?.answers ?? "", extra);
@@ -102,7 +105,7 @@ public sealed class StarSlideController : Component
         Approach(star1, TargetFill(1), step);
         Approach(star2, TargetFill(2), step);
         Approach(star3, TargetFill(3), step);
-        var stored = GetLevelStarsCount(level);
+        var stored = PrefStore.GetInt(starsKey);
         CheckEffect(1, star1, ref star1CanOn, star1Fx, Sound.Others.Star1, stored);
         CheckEffect(2, star2, ref star2CanOn, star2Fx, Sound.Others.Star2, stored);
         CheckEffect(3, star3, ref star3CanOn, star3Fx, Sound.Others.Star3, stored);

@@ -26,23 +26,38 @@ public static class MainScene
     /// <summary>The win dialog's template; the full dialog replaces this plain one when it is registered.</summary>
     public static Func<Template> WinDialogFactory = LevelDoneTemplate;
 
+    /// <summary>The plain end-of-level dialog, for scenes and tests without the full one.</summary>
+    public static Template PlainWinTemplate() => LevelDoneTemplate();
+
     // Layout, in reference pixels from the screen centre (y up).
     public static readonly Vector2 BoardCentre = new(0, 370);
     public static readonly Vector2 BoardSize = new(1000, 730);
     public static readonly Vector2 StarSliderPosition = new(0, 795);
-    public static readonly Vector2 VideoButtonPosition = new(420, -800);
+    public static readonly Vector2 VideoButtonPosition = new(420, -745);
     public static readonly Vector2 WheelCentre = new(0, -580);
-    public const float WheelDiskDiameter = 660f;
+    public const float WheelDiskDiameter = 690f;
     public static readonly Vector2 PreviewPosition = new(0, -150);
     public static readonly Vector2 NoticePosition = new(0, -40);
     public static readonly Vector2 ShuffleButtonPosition = new(-420, -330);
     public static readonly Vector2 HintButtonPosition = new(420, -330);
-    public static readonly Vector2 LampPosition = new(-420, -800);
+    public static readonly Vector2 LampPosition = new(-420, -745);
+
+    /// <summary>
+    /// Registers the scene; its code is compiled in the background once the map opens, so the first level
+    /// opens without waiting for the compiler (the home screen's start is left alone).
+    /// </summary>
+    public static void Register()
+    {
+        SceneManager.Register(BuildIndex, SceneName, Build);
+        SceneManager.sceneLoaded += static s =>
+        {
+            if (s.buildIndex == PuzzleNavigation.MapScene) PuzzleWarmup.Begin();
+        };
+    }
 
     public static void Build(Scene scene)
     {
-        Sound.IsEnabled = static () => PrefStore.GetBool("sound_enabled", true);
-        Music.IsEnabled = static () => PrefStore.GetBool("music_enabled", true);
+        Progression.AudioSettings.Install();
         PlayerStateAccess.EnsurePlayerState();
 
         var canvas = UiFactory.Canvas(scene, "Canvas");
@@ -50,7 +65,7 @@ public static class MainScene
         canvas.CreateChild("Backdrop").AddComponent(new Backdrop());
 
         // ---- board ----
-        var boardBack = UiFactory.Panel(canvas, "BoardBack", BoardCentre, BoardSize + new Vector2(40, 40), new Color(255, 255, 255, 22), 48f);
+        var boardBack = UiFactory.Panel(canvas, "BoardBack", BoardCentre + new Vector2(0, 10), BoardSize + new Vector2(40, 60), new Color(255, 255, 255, 22), 48f);
         boardBack.GetComponent<Panel>()!.outline = new Color(255, 255, 255, 40);
         var boardObj = canvas.CreateChild("Board", BoardCentre - BoardSize / 2f);
         boardObj.size = BoardSize;
@@ -68,13 +83,15 @@ public static class MainScene
         var alert = Notice(canvas, "MinimumLetterAlert", "دست‌کم سه حرف را به هم وصل کنید", Theme.RoseDark);
         board.mininumLetterAlert = alert;
         var existMessage = Notice(canvas, "ExistMessage", "این کلمه را قبلاً پیدا کرده‌اید", Theme.GoldDark);
+        board.existMessage = existMessage;
 
         // ---- wheel ----
+        // Children draw over their parent, so the shadow is a sibling drawn first.
+        var shadow = canvas.CreateChild("WheelShadow", WheelCentre + new Vector2(0, -16));
+        shadow.size = new Vector2(WheelDiskDiameter, WheelDiskDiameter);
+        shadow.AddComponent(new Circle { color = Theme.Shadow });
         var wheelObj = canvas.CreateChild("Wheel", WheelCentre);
         wheelObj.size = new Vector2(WheelDiskDiameter, WheelDiskDiameter);
-        var shadow = wheelObj.CreateChild("Shadow", new Vector2(0, -14));
-        shadow.size = wheelObj.size;
-        shadow.AddComponent(new Circle { color = Theme.Shadow });
         wheelObj.AddComponent(new Circle { color = PuzzleLook.WheelDisk, outline = PuzzleLook.WheelRim, outlineWidth = 10f });
         var lineObj = wheelObj.CreateChild("LineDrawer");
         var lineDrawer = lineObj.AddComponent(new LineDrawer { textPreview = preview });
@@ -107,15 +124,21 @@ public static class MainScene
         var lampGlow = lampBody.AddComponent(new LampGlow { glow = glowCircle });
         var lampAnim = lampBody.AddComponent(new Animator().AddState(new AnimationClip("ShakeLamp", 0.6f,
             static (o, t) => o.localRotation = MathF.Sin(t * MathF.PI * 6f) * 14f * (1f - t), Animator.IdleState)).AddTrigger("ShakeLamp", "ShakeLamp"));
+        // A thin wisp once the lamp has woken; thick golden smoke while the bonus waits to be claimed.
+        var wisp = lampBody.CreateChild("Wisp", new Vector2(40, 36));
+        wisp.AddComponent(new Smoke { color = new Color(255, 240, 220, 60), puffSize = 0.6f });
+        var genie = lampBody.CreateChild("Genie", new Vector2(46, 96));
+        genie.size = new Vector2(34, 34);
+        genie.AddComponent(new StarShape { color = new Color(255, 244, 176, 200) });
         var smoke = lampBody.CreateChild("Smoke", new Vector2(40, 40));
-        smoke.AddComponent(new Smoke());
+        smoke.AddComponent(new Smoke { color = new Color(255, 214, 120, 170), puffSize = 1.4f });
         var lampFx = lampBody.CreateChild("Fx").AddComponent(new Burst { sparks = 12, radius = 110f, color = Theme.Gold, duration = 0.7f });
-        var bar = canvas.CreateChild("ExtraBar", LampPosition + new Vector2(0, -118));
+        var bar = canvas.CreateChild("ExtraBar", LampPosition + new Vector2(0, -108));
         bar.size = new Vector2(190, 26);
         var extraBar = bar.AddComponent(new ExtraProgress());
-        var barText = UiFactory.Label(bar, "Count", "", new Vector2(0, -36), 30f, Theme.Cream);
+        var barText = UiFactory.Label(bar, "Count", "", new Vector2(0, -40), 34f, Theme.Cream);
         bar.AddComponent(new ExtraWordProgress { extraProgress = extraBar, progressText = barText });
-        lampBody.AddComponent(new MagicLampController { genieLampAnimator = lampAnim, genieShakeClip = lampAnim.GetClip("ShakeLamp"), genieSmoke = smoke });
+        lampBody.AddComponent(new MagicLampController { genieLampAnimator = lampAnim, genieShakeClip = lampAnim.GetClip("ShakeLamp"), genieSmoke = wisp, genie = genie });
 
         // ---- top bar ----
         var top = canvas.CreateChild("TopBar", new Vector2(0, 890));
@@ -281,7 +304,9 @@ public static class MainScene
         var shade = o.CreateChild("Shade", new Vector2(0, -3));
         shade.size = o.size;
         shade.AddComponent(new Circle { color = new Color(120, 70, 30, 60) });
-        var disk = o.AddComponent(new Circle { color = PuzzleLook.LetterFace });
+        var face = o.CreateChild("Face");
+        face.size = o.size;
+        var disk = face.AddComponent(new Circle { color = PuzzleLook.LetterFace });
         var label = UiFactory.Label(o, "Text", "", new Vector2(0, 1), PuzzleLook.LetterFont, PuzzleLook.LetterInk);
         o.AddComponent(new WheelLetter { disk = disk, label = label });
         return o;

@@ -19,7 +19,7 @@ public static class SceneList
         SceneManager.Register(Home, "Home", HomeScene.Build);
         SceneManager.Register(LevelMap, "LevelMap", MapScene.Build);
         Puzzle.WinDialogTemplates.Register();
-        SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
+        MainScene.Register();
         for (var k = 0; k < Progression.StoryCatalog.StoryCount; k++)
         {
             var story = k;

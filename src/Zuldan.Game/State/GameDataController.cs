@@ -23,8 +23,11 @@ public sealed class GameDataController : Component
     /// <summary>The folder holding the record; null uses the game's data folder.</summary>
     public static string? dataDir;
 
-    /// <summary>The probe page for connectivity checks (a public page that reliably answers).</summary>
-    public static string defaultNetworkStatusUrl = "https://www.wikipedia.org/";
+    /// <summary>
+    /// The probe page for connectivity checks: our backend's status page at its default address. The
+    /// online layer points it at the configured (or embedded) backend before the controller is created.
+    /// </summary>
+    public static string defaultNetworkStatusUrl = "http://127.0.0.1:5080/status.html";
 
     private GameData? data;
 

@@ -63,7 +63,10 @@ public static class UiFactory
         var shadow = o.CreateChild("Shadow", new Vector2(0, -6));
         shadow.size = o.size;
         shadow.AddComponent(new Circle { color = Theme.Shadow });
-        o.AddComponent(new Circle { color = face, outline = Color.White.WithAlpha(0.6f), outlineWidth = 4 });
+        // Children draw over their parent, so the face is a child after the shadow, not the parent itself.
+        var faceObj = o.CreateChild("Face");
+        faceObj.size = o.size;
+        faceObj.AddComponent(new Circle { color = face, outline = Color.White.WithAlpha(0.6f), outlineWidth = 4 });
         if (symbol.Length > 0) Label(o, "Symbol", symbol, new Vector2(0, 2), diameter * 0.45f, Color.White);
         return o.AddComponent(new Button { onClick = onClick, circular = true });
     }

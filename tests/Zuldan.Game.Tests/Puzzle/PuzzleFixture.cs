@@ -39,6 +39,11 @@ public abstract class PuzzleSceneTest : PlayerStateTest
     /// <summary>A fresh install: first-start coins, the frontier at level 0, the puzzle scene on the fixture levels.</summary>
     protected PuzzleSceneTest()
     {
+        // A headless host forgets scenes without destroying them: clear the "first one wins" instances.
+        Zuldan.Game.Rewards.StarSlideController.instance = null;
+        TunderLightTarget.instance = null;
+        TutorialController.instance = null;
+        Zuldan.Game.Progression.ScreenFaderMainScene.instance = null;
         StartRun();
         CurrencyHandler.Repair();
         MainController.levelSource = static (w, s, l) => w == 0 && s == 0 && Levels.TryGetValue(l, out var level) ? level : null;
@@ -50,6 +55,16 @@ public abstract class PuzzleSceneTest : PlayerStateTest
     {
         MainController.levelSource = Tamsora.Utils.Load;
         base.Dispose();
+    }
+
+    /// <summary>Moves the furthest level reached to a level, as winning the ones before would.</summary>
+    public void MakeFrontier(int level)
+    {
+        Prefs.unlockedLevel = level;
+        var g = GameDataController.instance!;
+        for (var i = 0; i <= level; i++) g.levelLock[i] = false;
+        g.lastLevelCompletedNumber = level;
+        g.Save();
     }
 
     /// <summary>Sets the balance (saved like any change).</summary>

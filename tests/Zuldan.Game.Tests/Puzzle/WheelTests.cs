@@ -54,6 +54,19 @@ public sealed class WheelTests : PuzzleSceneTest
         Assert.Equal(string.Concat(Wheel.indexes.Select(i => "سبزه"[i])), Wheel.panWord);
     }
 
+    [Theory]
+    [InlineData("0|0|1")]
+    [InlineData("0|1|7")]
+    [InlineData("2|1")]
+    public void A_damaged_stored_order_is_replaced_by_the_seeded_one(string stored)
+    {
+        PrefStore.SetString("pan_word_indexes_v2_0_0_0", stored);
+        Open(0);
+        Assert.Equal(CUtils.SeededPanOrder(3, 0), Wheel.indexes);
+        Assert.Equal(Wheel.indexes, Prefs.GetPanWordIndexes(0, 0, 0));
+        Assert.Equal(3, Wheel.ImageLetters.Select(l => l.localPosition).Distinct().Count());
+    }
+
     [Fact]
     public void Shuffling_stores_the_order_and_the_letters_glide_in_a_third_of_a_second()
     {

@@ -272,6 +272,24 @@ public class GameDataTests : PlayerStateTest
     }
 
     [Fact]
+    public void Garbled_bytes_behind_a_valid_checksum_never_throw()
+    {
+        var good = GameDataFile.Encode(new GameData { levelsNumber = 4, levelScore = [1f, 2f, 3f, 4f], levelLock = [false, true, true, true], curAppVersion = "1.0" });
+        var random = new Random(20260301);
+        for (var round = 0; round < 2000; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            var cut = random.Next(3) == 0 ? random.Next(GameDataFile.HeaderSize + 1, bytes.Length) : bytes.Length;
+            Array.Resize(ref bytes, cut);
+            for (var k = random.Next(1, 6); k > 0; k--) bytes[random.Next(GameDataFile.HeaderSize, bytes.Length)] = (byte)random.Next(256);
+            BitConverter.TryWriteBytes(bytes.AsSpan(8), bytes.Length - GameDataFile.HeaderSize);
+            BitConverter.TryWriteBytes(bytes.AsSpan(12), Crc32.Compute(bytes.AsSpan(GameDataFile.HeaderSize)));
+            var d = GameDataFile.Decode(bytes);
+            if (d != null) Assert.NotNull(d.curAppVersion);
+        }
+    }
+
+    [Fact]
     public void Last_level_and_total_score_follow_locks_and_scores()
     {
         var g = StartRun();

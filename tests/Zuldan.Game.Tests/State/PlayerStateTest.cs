@@ -29,6 +29,22 @@ public abstract class PlayerStateTest : GlobalStateTest
         AdNetworks.Reset();
         RewardAds.adClock = null;
         CurrencyController.ResetHandlers();
+        ForgetSceneInstances();
+    }
+
+    // A fresh host forgets the last test's scene without destroying it, so its components never clear
+    // the instances they published.
+    private static void ForgetSceneInstances()
+    {
+        RewardAds.instance = null;
+        StarSlideController.instance = null;
+        RubyFlyPooler.instance = null;
+        FlyStarPooler.instance = null;
+        RubyManager.instance = null;
+        TreasureController.instance = null;
+        RewardDialogController.instance = null;
+        Zuldan.Game.Progression.UserLevelProgress.instance = null;
+        DialogController.instance = null;
     }
 
     protected string RecordPath => Path.Combine(Folder.Path, GameDataController.FILE_NAME);
@@ -62,6 +78,7 @@ public abstract class PlayerStateTest : GlobalStateTest
         AdNetworks.Reset();
         RewardAds.adClock = null;
         CurrencyController.ResetHandlers();
+        ForgetSceneInstances();
         Folder.Dispose();
         base.Dispose();
     }

@@ -1,0 +1,41 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Zuldan.Game.Puzzle;
+
+/// <summary>
+/// Compiles the puzzle scene's code on a worker thread while the player is still on the home screen or the
+/// map, so opening the first level does not wait for the compiler.
+/// </summary>
+public static class PuzzleWarmup
+{
+    private static Task? running;
+
+    public static Task Begin() => running ??= Task.Run(CompileAll);
+
+    private static void CompileAll()
+    {
+        Compile(typeof(Engine.Scenes.Runtime).Assembly.GetTypes());
+        Compile(typeof(PuzzleWarmup).Assembly.GetTypes().Where(static t =>
+            t.Namespace is "Zuldan.Game.Puzzle" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Rewards" or "Zuldan.Game.Ads" or "Zuldan.Game.State"));
+    }
+
+    private static void Compile(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            if (type.IsGenericTypeDefinition) continue;
+            foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+                catch (Exception) { /* a method the runtime cannot prepare ahead is compiled on first call instead */ }
+            }
+            foreach (var ctor in type.GetConstructors(BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                try { RuntimeHelpers.PrepareMethod(ctor.MethodHandle); }
+                catch (Exception) { }
+            }
+        }
+    }
+}

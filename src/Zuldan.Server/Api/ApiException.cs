@@ -1,0 +1,69 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Diagnostics;
+
+namespace Zuldan.Server.Api;
+
+/// <summary>A refusal with a status, a stable code the client can test, and per-field details.</summary>
+public sealed class ApiException(int status, string code, string message, Dictionary<string, string[]>? details = null)
+    : Exception(message)
+{
+    public int Status { get; } = status;
+    public string Code { get; } = code;
+    public Dictionary<string, string[]>? Details { get; } = details;
+
+    public static ApiException BadRequest(string code, string message, string? field = null) =>
+        new(400, code, message, field is null ? null : new() { [field] = [message] });
+
+    public static ApiException Unauthorized(string message = "Sign in first.") => new(401, "NotAuthenticated", message);
+    public static ApiException NotFound(string code, string message) => new(404, code, message);
+}
+
+/// <summary>The one error shape every endpoint answers with.</summary>
+public sealed record ErrorBody(ErrorInfo Error);
+
+public sealed record ErrorInfo(int Status, string Code, string Message, Dictionary<string, string[]>? Details);
+
+internal static class ErrorResponses
+{
+    public static Task Write(HttpContext context, int status, string code, string message, Dictionary<string, string[]>? details = null)
+    {
+        if (context.Response.HasStarted) return Task.CompletedTask;
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        context.Response.Headers.CacheControl = "no-store";
+        return context.Response.WriteAsJsonAsync(new ErrorBody(new ErrorInfo(status, code, message, details)));
+    }
+
+    /// <summary>Maps anything thrown by a handler to the error shape; only real faults become 5xx.</summary>
+    public static async Task Handle(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Errors");
+        switch (error)
+        {
+            case ApiException api:
+                await Write(context, api.Status, api.Code, api.Message, api.Details);
+                break;
+            case BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge:
+                await Write(context, 413, "RequestTooLarge", "The request body is too large.");
+                break;
+            case BadHttpRequestException bad:
+                // The framework's message names the parameter or says what was wrong with the JSON.
+                await Write(context, bad.StatusCode is >= 400 and < 500 ? bad.StatusCode : 400, "InvalidRequest",
+                    bad.InnerException is JsonException ? "The request body is not valid JSON of the expected shape." : bad.Message);
+                break;
+            case JsonException:
+                await Write(context, 400, "InvalidRequest", "The request body is not valid JSON of the expected shape.");
+                break;
+            case System.Data.Common.DbException or TimeoutException or System.Net.Sockets.SocketException
+                or InvalidOperationException { InnerException: System.Data.Common.DbException }:
+                log.LogWarning("Storage unavailable: {Kind}", error.GetType().Name);
+                await Write(context, 503, "ServiceUnavailable", "The service's storage is not reachable; try again shortly.");
+                break;
+            default:
+                log.LogError(error, "Unhandled fault in {Path}", context.Request.Path.Value);
+                await Write(context, 500, "InternalError", "The service failed to handle the request.");
+                break;
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Zuldan.Game.Ads;
+using Zuldan.Game.Progression;
+using Zuldan.Game.Puzzle;
+using Zuldan.Game.Rewards;
+
+namespace Zuldan.Game.Tests.Rewards;
+
+public class RewardsFrameAllocationTests : PlayerStateTest
+{
+    private long AllocatedOver(int frames)
+    {
+        Host.Frames(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Frames(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Filling_stars_a_creeping_level_bar_and_a_playing_video_allocate_nothing_per_frame()
+    {
+        var g = StartRun();
+        g.levelScore[0] = 25f;
+        g.playerIncurrentLevelScore = 80f;
+        LoadScene((s, canvas) =>
+        {
+            CurrencyBallance.Create(canvas, new Vector2(330, 860));
+            UserLevelProgress.Create(canvas, new Vector2(-300, 860)).levelValue!.value = 0f;
+            var slider = StarSlideController.Create(canvas, new Vector2(0, 700));
+            slider.gameLevel = new GameLevel { answers = "abcdefghij|abcdefghij|abcdefghij" };
+            slider.lerpSpeed = 0.05f;   // still filling while measured
+            RewardAds.Create(canvas, new Vector2(-400, -700));
+            RubyFlyPooler.Create(canvas, 5);
+        });
+        Assert.Equal(0, AllocatedOver(60));
+
+        AdNetworks.Local.Initialize(AdSettings.appKey);
+        AdNetworks.Local.RequestRewardedVideo(AdSettings.rewardedZoneId, z => AdNetworks.Local.ShowAd(z, null, null, null, null), _ => { });
+        Host.Frame();
+        Assert.NotNull(AdNetworks.Local.currentVideo);
+        Assert.Equal(0, AllocatedOver(20));
+    }
+}
