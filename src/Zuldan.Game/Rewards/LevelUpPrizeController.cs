@@ -45,12 +45,21 @@ public sealed class LevelUpPrizeController : Component
         return (int)MathF.Ceiling(firstLevelStepPrize + product * 0.5f);
     }
 
+    public const int DefaultStepPrize = 100;
+
+    /// <summary>The stored step prize; a store that lost it (a first start writes 100) must not make an empty chest.</summary>
+    public static int StepPrize()
+    {
+        var p = CurrencyHandler.GetFirstLevelStepPrize();
+        return p > 0 ? p : DefaultStepPrize;
+    }
+
     protected override void OnEnable()
     {
         userCurrentLevel = GameDataController.instance?.currentLevel ?? 1;
         if (userNickname != null) userNickname.Text = Nickname(Nicknames, userCurrentLevel);
         prizeCoinObj?.SetActive(false);
-        coinMount = PrizeFor(CurrencyHandler.GetFirstLevelStepPrize(), userCurrentLevel);
+        coinMount = PrizeFor(StepPrize(), userCurrentLevel);
         if (prizeCoinTxt != null) prizeCoinTxt.Text = "+ " + coinMount;
         claimPrizeBtn?.SetActive(true);
         continueBtn?.SetActive(false);

@@ -36,6 +36,15 @@ public sealed class UpdatePrizeController : Component
     public static bool IsNewer(string running, string stored) =>
         VersionNumber(running) is { } now && VersionNumber(stored) is { } before && before < now;
 
+    public const int DefaultPrizeMount = 130;
+
+    /// <summary>The stored prize, or the first-start amount when the store lost it.</summary>
+    public static int PrizeMount()
+    {
+        var m = CurrencyHandler.GetUpdatePrizeMount();
+        return m > 0 ? m : DefaultPrizeMount;
+    }
+
     public void UpdatePrizeManager()
     {
         var g = GameDataController.instance;
@@ -47,7 +56,7 @@ public sealed class UpdatePrizeController : Component
         // The version is settled before the coins are credited (whose save writes both), so a crash in
         // between cannot pay twice.
         g.curAppVersion = running;
-        CurrencyController.CurrencyCoinManageIncrease(CurrencyHandler.GetUpdatePrizeMount());
+        CurrencyController.CurrencyCoinManageIncrease(PrizeMount());
     }
 
     public static Template DialogTemplate() => new("UpdatePrize", () =>
@@ -55,7 +64,7 @@ public sealed class UpdatePrizeController : Component
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("UpdatePrizeDialog", "هدیه‌ی به‌روزرسانی", 640f);
         var coin = card.CreateChild("Coin", new Vector2(0, 110));
         CurrencyBallance.CoinShape(coin, 140f);
-        dialog.message = DialogLayouts.Message(card, "بازی به‌روز شد! " + CurrencyHandler.GetUpdatePrizeMount() + " سکه هدیه گرفتید.", -40f);
+        dialog.message = DialogLayouts.Message(card, "بازی به‌روز شد! " + PrizeMount() + " سکه هدیه گرفتید.", -40f);
         UiFactory.Button(card, "OkButton", "ممنون!", new Vector2(0, -200), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);
         return root;
     });

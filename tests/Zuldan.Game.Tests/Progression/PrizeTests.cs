@@ -44,6 +44,16 @@ public class LevelUpAndUpdatePrizeTests
     public void The_update_prize_compares_versions_as_their_digits(string running, string stored, bool pays) =>
         Assert.Equal(pays, UpdatePrizeController.IsNewer(running, stored));
 
+    [Fact]
+    public void A_store_that_lost_the_prize_values_still_pays_the_first_start_amounts()
+    {
+        GameHost.New();
+        Assert.Equal(LevelUpPrizeController.DefaultStepPrize, LevelUpPrizeController.StepPrize());
+        Assert.Equal(UpdatePrizeController.DefaultPrizeMount, UpdatePrizeController.PrizeMount());
+        CurrencyHandler.SetFirstLevelStepPrize(80);
+        Assert.Equal(80, LevelUpPrizeController.StepPrize());
+    }
+
     private static void EnterMap(Action? before = null)
     {
         var host = GameHost.New();
