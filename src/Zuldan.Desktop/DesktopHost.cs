@@ -31,6 +31,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private RaylibDrawer? drawer;
     private RaylibAudio? audio;
+    private BackendHost? backend;
     private SoundCheck? soundCheck;
     private bool paused;
     private long frames;
@@ -86,7 +87,15 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Sound.backend = audio;
 
         Runtime.ResetAll();
-        GameApp.Boot(new GameAppOptions { dataDir = DataFolder.Resolve(options.dataDir), content = content });
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        backend = BackendHost.Start(options.backendUrl, dataDir);
+        GameApp.Boot(new GameAppOptions
+        {
+            dataDir = dataDir,
+            content = content,
+            online = backend.endpoints,
+            startLevel = options.startLevel - 1,
+        });
         StartupReport.Mark("game boot");
         if (options.script != null) player = new ScriptPlayer(options.script, this);
         if (options.soundCheck) soundCheck = new SoundCheck(audio);
@@ -137,6 +146,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     public int Close()
     {
         GameApp.Shutdown();
+        backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();
         Raylib.UnloadRenderTexture(frame);

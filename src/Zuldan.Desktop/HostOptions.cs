@@ -18,6 +18,10 @@ public sealed class HostOptions
     public bool help;
     public bool verbose;
     public bool soundCheck;
+    /// <summary>The backend to talk to; none starts the embedded service.</summary>
+    public string? backendUrl;
+    /// <summary>Developer aid: start straight in this level (1-based), without the map.</summary>
+    public int? startLevel;
 
     public const string Usage =
         """
@@ -30,6 +34,9 @@ public sealed class HostOptions
           --fixed-step      advance game time by exactly 1/60 s per frame (deterministic scripts);
                             with --script the frame rate is not capped
           --size WxH        window size in pixels (default 540x960)
+          --backend URL     use the backend service at URL (default: $ZULDAN_BACKEND_URL, else
+                            start the embedded service on a free loopback port)
+          --level N         start straight in level N (1 to 520), for trying levels out
           --sound-check     play every sound effect and music loop once, naming each, then quit
           --verbose         show raylib's own log
           --help            print this text
@@ -56,6 +63,22 @@ public sealed class HostOptions
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--sound-check": o.soundCheck = true; break;
+                case "--backend":
+                {
+                    var v = Value();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
+                        throw new UsageError($"--backend needs an http or https address, got \"{v}\"");
+                    o.backendUrl = v;
+                    break;
+                }
+                case "--level":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, out var n) || n < 1 || n > 520)
+                        throw new UsageError($"--level needs a level number from 1 to 520, got \"{v}\"");
+                    o.startLevel = n;
+                    break;
+                }
                 case "--size":
                 {
                     var v = Value();

@@ -12,6 +12,10 @@ public sealed class GameAppOptions
     public required string dataDir;
     /// <summary>The shipped content (levels, fonts, sounds).</summary>
     public required IContentSource content;
+    /// <summary>The backend and content addresses of this run; none keeps the built-in defaults.</summary>
+    public Online.OnlineEndpoints? online;
+    /// <summary>Start straight in this level (0-based) instead of the home screen; a developer aid.</summary>
+    public int? startLevel;
 }
 
 /// <summary>Starts the game inside any host: registers every scene and opens the first one.</summary>
@@ -31,10 +35,20 @@ public static class GameApp
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
         // A boot is a new run: no controller of an earlier one is alive.
         GameDataController.instance = null;
+        if (appOptions.online is { } online)
+        {
+            Online.OnlineEndpoints.Current = online;
+            GameDataController.defaultNetworkStatusUrl = online.NetworkStatusUrl;
+        }
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
+        if (appOptions.startLevel is { } level)
+        {
+            Puzzle.GameState.currentLevel = level;
+            SceneManager.LoadScene(2);
+        }
     }
 
     /// <summary>The host's window is closing: flush what must survive.</summary>

@@ -32,7 +32,7 @@ public static class EmbeddedServer
         await StartAsync(dataDir, null, ct);
 
     /// <param name="settings">Extra configuration ("Zuldan:Postgres", limits...), applied over the defaults.</param>
-    public static async Task<Handle> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, CancellationToken ct)
+    public static async Task<Handle> StartAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings, CancellationToken ct, int port = 0)
     {
         var app = ZuldanServer.Build([], builder =>
         {
@@ -44,7 +44,7 @@ public static class EmbeddedServer
             };
             if (settings is not null) foreach (var (k, v) in settings) values[k] = v;
             builder.Configuration.AddInMemoryCollection(values);
-            builder.WebHost.UseUrls("http://127.0.0.1:0");
+            builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
         });
         await app.StartAsync(ct);
         var address = app.Urls.First(u => u.StartsWith("http://", StringComparison.Ordinal));

@@ -9,6 +9,9 @@ public sealed record OnlineEndpoints(string BackendUrl, string NetworkStatusUrl,
     /// <summary>Environment variable that points the game at a running backend (e.g. http://127.0.0.1:5080).</summary>
     public const string BackendUrlVariable = "ZULDAN_BACKEND_URL";
 
+    /// <summary>The addresses of this run, set by the host at start-up.</summary>
+    public static OnlineEndpoints? Current { get; set; }
+
     public static OnlineEndpoints FromBaseUrl(string baseUrl)
     {
         var b = baseUrl.TrimEnd('/');

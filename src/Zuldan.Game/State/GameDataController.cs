@@ -78,6 +78,7 @@ public sealed class GameDataController : Component
         InitializeGameVariables();
         DeviceScreen.neverSleep = true;
         networkStatusUrl_ = defaultNetworkStatusUrl;
+        if (Online.OnlineEndpoints.Current is { } online) examUrl = online.ExamUrl;
         StartCoroutine(CheckAfterFirstFrame());
     }
 
