@@ -89,8 +89,8 @@ public static class LandArt
                 // A dome standing on its base line, with a lit side.
                 d.PushClip(new RectF(p.X - s * 1.2f, p.Y - s * 1.2f, s * 2.4f, s * 1.2f));
                 d.FillCircle(p + new Vector2(0, s * 0.35f), s, pal.groundDark);
-                d.FillCircle(p + new Vector2(-s * 0.3f, s * 0.45f), s * 0.75f, Color.Lerp(pal.groundDark, pal.ground, 0.5f));
                 d.PopClip();
+                d.FillCircle(p + new Vector2(-s * 0.32f, -s * 0.3f), s * 0.13f, Color.Lerp(pal.groundDark, Color.White, 0.3f));
                 break;
             case SceneryKind.Dune:
                 d.PushClip(new RectF(p.X - s * 1.4f, p.Y - s, s * 2.8f, s));
