@@ -16,6 +16,8 @@ public static class Program
           frame [--frames N] [--warmup N] [--level L]
                                     the puzzle scene headless while a finger drags across the wheel:
                                     time and bytes per frame, and the level load to the first frame
+          map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
+                                    empty scene, with bytes allocated per frame (default 3000 frames)
 
         Window modes need an X display; without DISPLAY they re-run themselves under xvfb-run.
         """;
@@ -36,6 +38,7 @@ public static class Program
                 "frame-alloc" => Display.Ensure(args) ?? FrameAlloc.Run(Options.Int(rest, "--frames", 600)),
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
                 "frame" => FrameBench.Run(rest),
+                "map" => MapBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),
             };

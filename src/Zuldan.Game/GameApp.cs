@@ -30,6 +30,8 @@ public static class GameApp
         PrefStore.Use(PrefFile.InDataFolder(appOptions.dataDir));
         GameContent.Source = appOptions.content;
         Progression.AudioSettings.Install();
+        // A host that does not say how to quit still ends: flush, then leave the process.
+        Platform.AppLifetime.quitHandler ??= static () => { Shutdown(); Environment.Exit(0); };
         // The player's record lives for the whole run; the tunable values repair themselves once per start.
         // A boot is a new run: no controller of an earlier one is alive.
         GameDataController.instance = null;

@@ -6,7 +6,7 @@ namespace Zuldan.Game.Platform;
 /// </summary>
 public static class AppLifetime
 {
-    /// <summary>Set by the host; called once per quit request.</summary>
+    /// <summary>Set by the host (the desktop closes its window); called once per quit request.</summary>
     public static Action? quitHandler;
 
     public static int quitRequests { get; private set; }

@@ -70,14 +70,8 @@ public static class AboutDialog
     {
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("AboutDialog", "درباره‌ی ما", 860f);
         dialog.message = DialogLayouts.Message(card, Text, 80f, 42f);
-        UiFactory.Label(card, "Version", "نسخه‌ی " + GameVersion.Current, new Vector2(0, -190), Theme.SmallSize, Theme.InkSoft);
+        UiFactory.Label(card, "Version", "نسخه‌ی " + Platform.AppInfo.version, new Vector2(0, -190), Theme.SmallSize, Theme.InkSoft);
         UiFactory.Button(card, "OkButton", "باشه", new Vector2(0, -300), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);
         return root;
     });
-}
-
-/// <summary>The running version of the game, as shown to the player and compared by the update prize.</summary>
-public static class GameVersion
-{
-    public static string Current = "1.0.0";
 }

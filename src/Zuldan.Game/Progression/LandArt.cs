@@ -55,7 +55,7 @@ public static class LandArt
         // Soft ground patches first, so the pieces stand on them.
         for (var y = bottom; y < top; y += 2.6f)
             list.Add(new SceneryItem { kind = SceneryKind.Patch, position = new Vector2(rng.NextSingle() * 8f - 4f, y + rng.NextSingle() * 2f), size = 0.8f + rng.NextSingle() * 0.9f });
-        for (var y = bottom + 0.5f; y < top - 0.5f; y += 0.55f + rng.NextSingle() * 0.5f)
+        for (var y = bottom + 0.5f; y < top - 0.5f; y += 0.3f + rng.NextSingle() * 0.4f)
         {
             var x = rng.NextSingle() * 8.6f - 4.3f;
             var kind = kinds[rng.Next(kinds.Length)];
@@ -86,16 +86,23 @@ public static class LandArt
                 d.FillCircle(p, s, pal.groundDark.WithAlpha(0.22f));
                 break;
             case SceneryKind.Hill:
+                // A dome standing on its base line, with a lit side.
+                d.PushClip(new RectF(p.X - s * 1.2f, p.Y - s * 1.2f, s * 2.4f, s * 1.2f));
                 d.FillCircle(p + new Vector2(0, s * 0.35f), s, pal.groundDark);
-                d.FillCircle(p + new Vector2(-s * 0.25f, s * 0.15f), s * 0.55f, pal.ground);
+                d.PopClip();
+                d.FillCircle(p + new Vector2(-s * 0.32f, -s * 0.3f), s * 0.13f, Color.Lerp(pal.groundDark, Color.White, 0.3f));
                 break;
             case SceneryKind.Dune:
-                Ellipse(d, p, s * 1.3f, s * 0.45f, pal.groundDark);
-                Ellipse(d, p + new Vector2(-s * 0.2f, -s * 0.08f), s * 0.9f, s * 0.25f, pal.ground);
+                d.PushClip(new RectF(p.X - s * 1.4f, p.Y - s, s * 2.8f, s));
+                Ellipse(d, p, s * 1.3f, s * 0.5f, pal.groundDark);
+                Ellipse(d, p + new Vector2(-s * 0.35f, s * 0.05f), s * 0.8f, s * 0.35f, Color.Lerp(pal.groundDark, pal.ground, 0.5f));
+                d.PopClip();
                 break;
             case SceneryKind.SnowHill:
-                d.FillCircle(p + new Vector2(0, s * 0.4f), s, pal.groundDark);
-                d.FillCircle(p + new Vector2(s * 0.2f, s * 0.25f), s * 0.6f, Color.White);
+                // A mountain with a snow cap.
+                Triangle(d, p + new Vector2(-s * 1.1f, 0), p + new Vector2(s * 1.1f, 0), p + new Vector2(0, -s * 1.2f), land == 4 ? Color.Hex(0x9DB8CF) : pal.accentDark);
+                Triangle(d, p + new Vector2(-s * 0.42f, -s * 0.74f), p + new Vector2(s * 0.42f, -s * 0.74f), p + new Vector2(0, -s * 1.2f), Color.White);
+                Triangle(d, p + new Vector2(0, 0), p + new Vector2(s * 1.1f, 0), p + new Vector2(0, -s * 1.2f), new Color(0, 0, 0, 40));
                 break;
             case SceneryKind.Lake:
                 Ellipse(d, p, s * 1.1f, s * 0.5f, Color.Hex(0x3E8FC7));

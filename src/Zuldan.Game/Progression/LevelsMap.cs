@@ -75,7 +75,11 @@ public sealed class LevelsMap : Component
     {
         mapLevels = new MapLevel[layout.count];
         for (var i = 0; i < mapLevels.Length; i++)
+        {
             mapLevels[i] = new MapLevel { Number = i + 1, position = layout.markers[i], buttonName = "Level" + (i + 1) };
+            // Shaped now, so scrolling to markers never seen before allocates nothing.
+            _ = mapLevels[i].NumberText;
+        }
     }
 
     protected override void OnEnable()

@@ -101,12 +101,18 @@ public sealed class MapSection : Component
     public float bottom, top;
     public SceneryItem[] items = [];
 
-    public static Template Template(int land, float bottom, float top, Func<float, float> pathX) => new("MapPart" + (land + 1), () =>
+    public static Template Template(int land, float bottom, float top, Func<float, float> pathX)
     {
-        var o = new SceneObject("MapPart" + (land + 1));
-        o.AddComponent(new MapSection { sectionNumber = land + 1, land = land, bottom = bottom, top = top, items = LandArt.Generate(land, bottom, top, pathX) });
-        return o;
-    });
+        // The scenery is laid out once; sections made again while scrolling back and forth share it.
+        SceneryItem[]? items = null;
+        return new("MapPart" + (land + 1), () =>
+        {
+            items ??= LandArt.Generate(land, bottom, top, pathX);
+            var o = new SceneObject("MapPart" + (land + 1));
+            o.AddComponent(new MapSection { sectionNumber = land + 1, land = land, bottom = bottom, top = top, items = items });
+            return o;
+        });
+    }
 
     public override void Draw(IDrawer drawer)
     {

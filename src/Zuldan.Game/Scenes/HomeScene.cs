@@ -58,7 +58,7 @@ public static class HomeScene
         spinner.AddComponent(new Spinner());
         loader.loading = loading;
 
-        UiFactory.Label(canvas, "Version", "نسخه‌ی " + GameVersion.Current, new Vector2(0, -900), 32f, Theme.Cream.WithAlpha(0.5f));
+        UiFactory.Label(canvas, "Version", "نسخه‌ی " + Platform.AppInfo.version, new Vector2(0, -900), 32f, Theme.Cream.WithAlpha(0.5f));
 
         var dialogs = DialogLayouts.CreateController(scene);
         AddDialogs(dialogs);

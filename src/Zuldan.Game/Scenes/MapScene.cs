@@ -63,17 +63,23 @@ public static class MapScene
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.levelInfo] = LevelInfo.Template();
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
-        var mapDialogs = canvas.AddComponent(new LevelMapDialogController());
+        dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
+        var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
+        var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
+        canvas.AddComponent(new Rewards.UpdatePrizeController());
 
-        var levelsMap = new LevelsMap { layout = layout, character = character };
+        var levelsMap = new LevelsMap { layout = layout, character = character, levelUpPrizePanel = levelUp.Owner };
         markers.AddComponent(levelsMap);
         markers.AddComponent(new LevelsMapActivator { mapLevels = levelsMap.mapLevels });
 
         var home = UiFactory.Button(canvas, "HomeButton", "خانه", new Vector2(-400, 850), new Vector2(210, 110), Theme.Rose, Theme.RoseDark, mapDialogs.IntroScene, fontSize: 46f);
         home.clickSound = null;
-        UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(0, -860), new Vector2(360, 110), Theme.Night, Theme.NightLight,
+        UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 
+        Ads.NativeBannerScene.Create(canvas, new Vector2(-430, 650));
+        canvas.Find("TvPanel")!.SetAsLastSibling();
+        levelUp.Owner.SetAsLastSibling();   // over the map's buttons
         canvas.AddComponent(new EscapeController { onBack = mapDialogs.IntroScene });
     }
 }

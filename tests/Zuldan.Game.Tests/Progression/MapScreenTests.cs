@@ -72,6 +72,31 @@ public class MapScreenTests
 
     private static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{expected} vs {actual}");
 
+    [Theory]
+    [InlineData("plain", 1)]
+    [InlineData("win", 0)]
+    [InlineData("pause", 0)]
+    public void The_daily_reward_is_checked_only_on_a_plain_entry(string entry, int checks)
+    {
+        var count = 0;
+        LevelMapDialogController.dailyRewardCheck = _ => count++;
+        try
+        {
+            MapHost(completed: 5, () =>
+            {
+                SceneStatus.isGameLoadAfterWinLevel = entry == "win";
+                SceneStatus.winLevelNum = 5;
+                SceneStatus.isGameLoadAfterPause = entry == "pause";
+                SceneStatus.curLevelNum = 3;
+            });
+            Assert.Equal(checks, count);
+        }
+        finally
+        {
+            LevelMapDialogController.dailyRewardCheck = null;
+        }
+    }
+
     [Fact]
     public void A_tap_on_an_open_marker_shows_its_dialog_and_locked_markers_and_drags_do_not()
     {

@@ -15,7 +15,7 @@ internal static class GameHost
 {
     private static readonly string DataDir = Directory.CreateTempSubdirectory("zuldan-shell-").FullName;
 
-    public static HeadlessHost New(Func<string, CancellationToken, Task<string>>? web = null)
+    public static HeadlessHost New(Func<string, CancellationToken, Task<string>>? web = null, bool keepFiles = false)
     {
         var host = new HeadlessHost();
         ResetShell();
@@ -32,7 +32,7 @@ internal static class GameHost
         Engine.Audio.Music.Stop();
         SceneList.RegisterAll();
         GameDataController.dataDir = DataDir;
-        foreach (var f in Directory.GetFiles(DataDir)) File.Delete(f);
+        if (!keepFiles) foreach (var f in Directory.GetFiles(DataDir)) File.Delete(f);
         GameDataController.Create();
         return host;
     }

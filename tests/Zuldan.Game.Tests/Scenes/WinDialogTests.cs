@@ -168,6 +168,20 @@ public class WinDialogTests : PuzzleSceneTest
     }
 
     [Fact]
+    public void A_win_reported_to_the_map_is_not_overwritten_until_the_level_scene_clears_it()
+    {
+        Frontier(5);
+        var win = Win(5);
+        SceneStatus.isGameLoadAfterWinLevel = true;   // as if the level scene had not cleared the last one
+        SceneStatus.winLevelNum = 2;
+        win.NextClick();
+        Assert.Equal(2, SceneStatus.winLevelNum);
+
+        Open(3);   // the level scene clears the flags as it starts
+        Assert.False(SceneStatus.isGameLoadAfterWinLevel);
+    }
+
+    [Fact]
     public void Without_video_allowance_the_video_button_stays_hidden_and_play_pulses()
     {
         CurrencyHandler.SetAllowedVideoRewardNum(0);
