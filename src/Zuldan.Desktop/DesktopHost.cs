@@ -87,6 +87,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Sound.backend = audio;
 
         Runtime.ResetAll();
+        // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
+        Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         GameApp.Boot(new GameAppOptions
