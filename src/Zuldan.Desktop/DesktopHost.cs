@@ -32,6 +32,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private RaylibDrawer? drawer;
     private RaylibAudio? audio;
     private BackendHost? backend;
+    private readonly FrameRateReport fps = new();
     private SoundCheck? soundCheck;
     private bool paused;
     private long frames;
@@ -141,12 +142,14 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         audio!.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
         if (frames++ == 0) StartupReport.FirstFrame();
+        if (options.reportFps) fps.Record();
         return true;
     }
 
     /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
     public int Close()
     {
+        if (options.reportFps) Console.WriteLine(fps.Summary());
         GameApp.Shutdown();
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;

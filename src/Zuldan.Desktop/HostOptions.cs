@@ -22,6 +22,7 @@ public sealed class HostOptions
     public string? backendUrl;
     /// <summary>Developer aid: start straight in this level (1-based), without the map.</summary>
     public int? startLevel;
+    public bool reportFps;
 
     public const string Usage =
         """
@@ -37,6 +38,7 @@ public sealed class HostOptions
           --backend URL     use the backend service at URL (default: $ZULDAN_BACKEND_URL, else
                             start the embedded service on a free loopback port)
           --level N         start straight in level N (1 to 520), for trying levels out
+          --report-fps      print the frame rate and the slowest frames when the game ends
           --sound-check     play every sound effect and music loop once, naming each, then quit
           --verbose         show raylib's own log
           --help            print this text
@@ -63,6 +65,7 @@ public sealed class HostOptions
                 case "--fixed-step": o.fixedStep = true; break;
                 case "--verbose": o.verbose = true; break;
                 case "--sound-check": o.soundCheck = true; break;
+                case "--report-fps": o.reportFps = true; break;
                 case "--backend":
                 {
                     var v = Value();
