@@ -39,12 +39,20 @@ public class LevelSelectTests
         return b;
     }
 
-    [Fact]
-    public void A_wrong_length_saved_order_is_replaced_by_the_seeded_order_the_wheel_makes_and_saved()
+    private static string PanKey(int level) => Prefs.LevelKey(Prefs.PAN_WORD_INDEXES, 0, 0, level);
+
+    [Theory]
+    [InlineData("1|0")]          // too short
+    [InlineData("0|1|2|3|4|5|6|7|8|9")]   // too long
+    [InlineData("0|0|0|0")]      // one entry per letter, but one letter four times
+    [InlineData("4|3|2|9")]      // a slot past the last letter
+    [InlineData("a|b")]          // not numbers at all
+    public void A_saved_order_that_is_not_one_entry_per_letter_is_replaced_by_the_wheel_s_seeded_order_and_saved(string saved)
     {
-        const int level = 6;
+        const int level = 4;
         var word = Tamsora.Utils.Load(0, 0, level)!.word.Trim();
-        var (_, grid) = OpenGrid(completed: 3, () => Prefs.SetPanWordIndexes(0, 0, level, [1, 0]));
+        Assert.Equal(4, word.Length);   // the rows above are written for a four-letter word
+        var (_, grid) = OpenGrid(completed: 3, () => PrefStore.SetString(PanKey(level), saved));
         var button = Button(grid, level);
 
         var seeded = CUtils.SeededPanOrder(word.Length, level);
@@ -61,7 +69,7 @@ public class LevelSelectTests
         var host = GameHost.New();
         GameHost.Start(host);
         GameHost.Progress(10);
-        Prefs.SetPanWordIndexes(0, 0, level, [1, 0]);
+        PrefStore.SetString(PanKey(level), saved);
         GameState.currentLevel = level;
         host.Load(SceneList.Main);
         host.Frames(3);
