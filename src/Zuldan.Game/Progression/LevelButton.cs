@@ -182,7 +182,7 @@ public sealed class LevelButton : Component
         for (var i = 0; i < letterTexts.Count; i++)
         {
             var p = letterPositions[i];
-            d.Text(letterTexts[i], wheel + new Vector2(p.X * s, -p.Y * s), fontSize * s, letterInk.Faded(a));
+            d.RotatedText(letterTexts[i], wheel + new Vector2(p.X * s, -p.Y * s), fontSize * s, letterInk.Faded(a), letterRotations[i]);
         }
 
         if (background == LevelButtonBackground.Locked)
