@@ -18,7 +18,8 @@ namespace Zuldan.Game.Progression;
 /// </summary>
 public sealed class LevelSelectDialog : Dialog
 {
-    public static LevelSelectDialog? current;
+    /// <summary>The grid while it is open.</summary>
+    public static new LevelSelectDialog? instance;
 
     public const string Title = "همهٔ مرحله‌ها";
     public const int Columns = 4;
@@ -45,13 +46,13 @@ public sealed class LevelSelectDialog : Dialog
     protected override void Awake()
     {
         base.Awake();
-        current = this;
+        instance = this;
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (current == this) current = null;
+        if (instance == this) instance = null;
     }
 
     protected override void Start()

@@ -206,6 +206,21 @@ public class LevelSelectTests
     }
 
     [Fact]
+    public void Back_closes_the_grid_and_leaves_the_player_on_the_map()
+    {
+        var (host, _) = OpenGrid(completed: 3);
+        host.Key(Key.Back);
+        host.RunSeconds(0.5f);
+        Assert.False(DialogController.instance!.IsDialogShowing());
+        Assert.Null(LevelSelectDialog.instance);
+        Assert.Equal("LevelMap", SceneManager.activeScene!.name);
+
+        host.TapObject("LevelSelectButton");   // and it opens again
+        host.RunSeconds(0.4f);
+        Assert.NotNull(LevelSelectDialog.instance);
+    }
+
+    [Fact]
     public void A_level_without_a_record_shows_its_number_and_no_wheel()
     {
         var previous = GameContent.Source;
