@@ -244,6 +244,26 @@ public sealed unsafe class FontAtlas : IDisposable
         return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
     }
 
+    /// <summary>Draws one glyph as <see cref="DrawGlyph(char, Vector2, float, RlColor)"/> does, turned about a pivot (degrees, counter-clockwise).</summary>
+    public float DrawGlyph(char c, Vector2 origin, float size, RlColor color, Vector2 pivot, float rotationDegrees)
+    {
+        var g = glyphOfChar[c];
+        var scale = size * lineScale;
+        if (g < 0) return (IsZeroWidth(c) ? 0f : BaseSize * 0.5f) * scale;
+        var rec = font.Recs[g];
+        var info = font.Glyphs[g];
+        if (rec.Width > 0 && rec.Height > 0)
+        {
+            float pad = font.GlyphPadding;
+            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+            var topLeft = new Vector2(origin.X + (info.OffsetX - pad) * scale, origin.Y + (info.OffsetY - pad) * scale);
+            // Raylib places the rectangle's origin point at its position and turns clockwise on a y-down screen.
+            var dst = new Rectangle(pivot.X, pivot.Y, src.Width * scale, src.Height * scale);
+            Raylib.DrawTexturePro(font.Texture, src, dst, pivot - topLeft, -rotationDegrees, color);
+        }
+        return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
+    }
+
     /// <summary>
     /// Draws a combining mark centred on <paramref name="centreX"/> at the height the font gives it, or
     /// stacked beyond the earlier marks of the same letter: <paramref name="aboveTop"/> and

@@ -200,6 +200,40 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         }
     }
 
+    /// <summary>Turned text for short runs such as a tilted letter: glyphs turn about the anchor; marks and drawn symbols stay upright.</summary>
+    public void RotatedText(string visualText, Vector2 position, float size, ZColor color, float rotationDegrees)
+    {
+        if (rotationDegrees == 0f || visualText.Length == 0)
+        {
+            Text(visualText, position, size, color);
+            return;
+        }
+        if (color.a == 0 || size <= 0f) return;
+        var font = FontFor(size);
+        var x = position.X - Measure(font, visualText, size) / 2f;
+        var top = position.Y - size / 2f;
+        var c = C(color);
+        float lastStart = x, lastAdvance = 0f;
+        for (var i = 0; i < visualText.Length; i++)
+        {
+            var ch = visualText[i];
+            if (FontAtlas.IsMark(ch))
+            {
+                var end = i;
+                while (end < visualText.Length && FontAtlas.IsMark(visualText[end])) end++;
+                DrawMarks(font, visualText, i, end, lastStart + lastAdvance / 2f, top, size, c);
+                i = end - 1;
+                continue;
+            }
+            lastStart = x;
+            if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
+                lastAdvance = symbolAdvance;
+            else
+                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c, position, rotationDegrees);
+            x += lastAdvance;
+        }
+    }
+
     // The shadda sits on the letter and a vowel sign goes beyond it, whichever was typed first.
     private static void DrawMarks(FontAtlas font, string text, int from, int to, float centreX, float top, float size, RlColor c)
     {

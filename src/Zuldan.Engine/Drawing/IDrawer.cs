@@ -23,6 +23,11 @@ public interface IDrawer
     void Image(string imageId, RectF rect, Color tint, float rotationDegrees = 0f);
     /// <summary>Draws one row of visual-order text; position is the anchor on the baseline box's vertical centre.</summary>
     void Text(string visualText, Vector2 position, float size, Color color, TextAlign align = TextAlign.Center);
+    /// <summary>
+    /// Like <see cref="Text"/>, centred on the anchor and turned about it by an angle in degrees (counter-clockwise).
+    /// A drawer that cannot turn text draws it upright.
+    /// </summary>
+    void RotatedText(string visualText, Vector2 position, float size, Color color, float rotationDegrees) => Text(visualText, position, size, color);
     /// <summary>Width in pixels of one row of visual-order text at the given size.</summary>
     float MeasureText(string visualText, float size);
     /// <summary>Clips what follows to a rectangle until <see cref="PopClip"/>.</summary>

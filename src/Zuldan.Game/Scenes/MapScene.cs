@@ -63,6 +63,7 @@ public static class MapScene
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.levelInfo] = LevelInfo.Template();
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
+        dialogs.baseDialogs[(int)DialogType.levelSelect] = LevelSelectDialog.Template();
         dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
         var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
         var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
@@ -74,6 +75,8 @@ public static class MapScene
 
         var home = UiFactory.Button(canvas, "HomeButton", "خانه", new Vector2(-400, 850), new Vector2(210, 110), Theme.Rose, Theme.RoseDark, mapDialogs.IntroScene, fontSize: 46f);
         home.clickSound = null;
+        UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
+            () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 

@@ -9,6 +9,7 @@ public enum DialogType
     noAdsReady = 19, levelInfo = 20, updateMenu = 21, updatePrize = 22, aboutUs = 23, levelExtraWord = 24,
     inviteFriendsPrize = 25, dataSaved = 26, meaningWord = 27, LeagueLeaderBoard = 28, levelLocked = 29,
     quitStory = 30, leagueLocked = 31, oldIran = 32, UpdateGameToStartLeague = 33, RewardedVideoPrize30 = 34,
+    levelSelect = 35,
 }
 
 /// <summary>What to do when a dialog is asked for while another one is current.</summary>
