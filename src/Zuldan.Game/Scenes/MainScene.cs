@@ -344,6 +344,7 @@ public static class MainScene
     {
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("MeaningDialog", "معنی کلمه", 1000f);
         var text = UiFactory.Label(card, "Meaning", "", new Vector2(0, 60), Theme.BodySize, Theme.Ink, DialogLayouts.CardWidth - 140f);
+        text.paragraph = true;
         text.Owner.AddComponent(new TextFixer { myText = text });
         dialog.message = text;
         UiFactory.Button(card, "OkButton", "باشه", new Vector2(0, -380), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);

@@ -30,6 +30,8 @@ public static class DialogLayouts
         if (closeButton)
         {
             var close = UiFactory.RoundButton(card, "Close", "×", new Vector2(CardWidth / 2f - 40f, height / 2f - 40f), 100f, Theme.RoseDark);
+            // The font's multiplication sign is small for its size; scale it up so the button reads as a close.
+            if (close.Owner.Find("Symbol")?.GetComponent<Label>() is { } cross) cross.fontSize = 84f;
             close.onClick = dialog.OnButtonCloseClicked;
             close.clickSound = null;
         }
@@ -37,8 +39,12 @@ public static class DialogLayouts
     }
 
     /// <summary>The body text of a dialog card, wrapped to the card's width.</summary>
-    public static Label Message(SceneObject card, string text, float y = 40f, float fontSize = Theme.BodySize) =>
-        UiFactory.Label(card, "Message", text, new Vector2(0, y), fontSize, Theme.Ink, CardWidth - 160f);
+    public static Label Message(SceneObject card, string text, float y = 40f, float fontSize = Theme.BodySize)
+    {
+        var label = UiFactory.Label(card, "Message", text, new Vector2(0, y), fontSize, Theme.Ink, CardWidth - 160f);
+        label.paragraph = true;
+        return label;
+    }
 
     public static Template Ok() => new("Ok", () =>
     {
