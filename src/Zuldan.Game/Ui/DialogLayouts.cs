@@ -30,8 +30,6 @@ public static class DialogLayouts
         if (closeButton)
         {
             var close = UiFactory.RoundButton(card, "Close", "×", new Vector2(CardWidth / 2f - 40f, height / 2f - 40f), 100f, Theme.RoseDark);
-            // The font's multiplication sign is small for its size; scale it up so the button reads as a close.
-            if (close.Owner.Find("Symbol")?.GetComponent<Label>() is { } cross) cross.fontSize = 84f;
             close.onClick = dialog.OnButtonCloseClicked;
             close.clickSound = null;
         }
