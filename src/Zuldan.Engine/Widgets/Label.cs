@@ -15,6 +15,7 @@ public sealed class Label : Component
     private readonly List<string> rows = [];
     private bool dirty = true;
     private float laidOutWidth = -1f, laidOutSize = -1f;
+    private float widestRow;
 
     public float fontSize = 48f;
     public Color color = Color.White;
@@ -24,6 +25,11 @@ public sealed class Label : Component
     public float lineSpacing = 1.35f;
     /// <summary>Keep Latin digits (ids, codes) instead of Persian ones.</summary>
     public bool latinDigits;
+    /// <summary>
+    /// A paragraph: once it wraps, its rows line up on the reading edge (the right) of the block, which
+    /// stays centred on the label; a single row is centred as usual.
+    /// </summary>
+    public bool paragraph;
 
     public string Text
     {
@@ -60,6 +66,9 @@ public sealed class Label : Component
             return;
         }
         WrapRows(drawer, maxWidth, fontSize);
+        widestRow = 0f;
+        if (paragraph && rows.Count > 1)
+            foreach (var row in rows) widestRow = MathF.Max(widestRow, drawer.MeasureText(row, fontSize));
     }
 
     // Kept apart so the measuring closure is only created when the text is laid out again.
@@ -85,7 +94,13 @@ public sealed class Label : Component
             _ => pos.X,
         };
         if (maxWidth <= 0f) anchorX = pos.X;
+        var rowAlign = align;
+        if (paragraph && rows.Count > 1)
+        {
+            rowAlign = TextAlign.Right;
+            anchorX = pos.X + MathF.Min(widestRow, maxWidth) * o.ScreenScale.X / 2f;
+        }
         var top = pos.Y - lineH * (rows.Count - 1) / 2f;
-        for (var i = 0; i < rows.Count; i++) drawer.Text(rows[i], new Vector2(anchorX, top + i * lineH), sizePx, c, align);
+        for (var i = 0; i < rows.Count; i++) drawer.Text(rows[i], new Vector2(anchorX, top + i * lineH), sizePx, c, rowAlign);
     }
 }

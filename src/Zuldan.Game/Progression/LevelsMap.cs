@@ -365,7 +365,9 @@ public sealed class LevelsMap : Component
         d.FillCircle(c, r, dark);
         d.FillCircle(c - new Vector2(0, r * 0.08f), r * 0.86f, face);
         d.FillCircle(c - new Vector2(r * 0.3f, r * 0.4f), r * 0.2f, Color.White.WithAlpha(0.35f));
-        d.Text(m.NumberText, c - new Vector2(0, r * 0.1f), r * (m.Number >= 100 ? 0.72f : 0.86f), m.IsLocked ? Color.Hex(0x5E5770) : Color.White);
+        // Dark digits on the light faces (grey locked, gold done), white on the turquoise current one.
+        var ink = m.IsLocked ? Color.Hex(0x463F5A) : isCurrent ? Color.White : Color.Hex(0x6A4410);
+        d.Text(m.NumberText, c - new Vector2(0, r * 0.1f), r * (m.Number >= 100 ? 0.72f : 0.86f), ink);
 
         if (m.IsLocked)
         {

@@ -88,11 +88,11 @@ public sealed class MainSingleton : Component
     {
         var o = parent.CreateChild("MainSingleton");
         var root = o.CreateChild("Root", new Vector2(0, Camera.ReferenceHeight / 2f - 110f));
-        UiFactory.Panel(root, "CoinBar", new Vector2(300, 0), new Vector2(330, 100), Theme.Night.WithAlpha(0.8f), 50f);
-        var coin = root.CreateChild("CoinIcon", new Vector2(175, 0));
-        coin.size = new Vector2(84, 84);
-        coin.AddComponent(new Circle { color = Theme.Gold, outline = Theme.GoldDark, outlineWidth = 6 });
-        var label = UiFactory.Label(root, "Coins", "0", new Vector2(325, 2), 50f, Color.White);
+        // An opaque pill: the map's hills and trees scroll under it and must not show through the number.
+        // The coin sits on the reading side, as on the level's bar.
+        UiFactory.Panel(root, "CoinBar", new Vector2(300, 0), new Vector2(330, 100), Theme.Night, 50f);
+        CurrencyBallance.CoinShape(root.CreateChild("CoinIcon", new Vector2(430, 0)), 96f);
+        var label = UiFactory.Label(root, "Coins", "0", new Vector2(265, 2), 50f, Color.White);
         o.AddComponent(new MainSingleton { root = root, coinsText = label });
         return o;
     }

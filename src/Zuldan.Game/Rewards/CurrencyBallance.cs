@@ -50,7 +50,8 @@ public class CurrencyBallance : Component
 
     protected static T Build<T>(SceneObject parent, Vector2 position, bool maskCoin) where T : CurrencyBallance, new()
     {
-        var pill = UiFactory.Panel(parent, "CoinBalance", position, new Vector2(300, 96), new Color(0, 0, 0, 110), 48f);
+        // Opaque, so the scene's background shapes never show through behind the number.
+        var pill = UiFactory.Panel(parent, "CoinBalance", position, new Vector2(300, 96), Theme.Night, 48f);
         var coin = pill.CreateChild(maskCoin ? "MaskCoin" : "CoinIcon", new Vector2(110, 0));
         CoinShape(coin, 96f);
         var label = UiFactory.Label(pill, "Balance", "0", new Vector2(-30, 2), 54f, Color.White);

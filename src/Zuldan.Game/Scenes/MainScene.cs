@@ -331,11 +331,11 @@ public static class MainScene
     private static Template PauseTemplate() => new("Pause", static () =>
     {
         var (root, dialog, card) = DialogLayouts.Frame<PauseDialog>("PauseDialog", "توقف", 900f);
-        UiFactory.Button(card, "Continue", "ادامه", new Vector2(0, 230), new Vector2(560, 130), Theme.Leaf, Theme.LeafDark, dialog.Continue);
-        UiFactory.Button(card, "Map", "بازگشت به نقشه", new Vector2(0, 70), new Vector2(560, 130), Theme.Sky, Theme.TurquoiseDark, dialog.BackToMap);
-        var sound = UiFactory.Button(card, "Sound", "", new Vector2(0, -90), new Vector2(560, 120), Theme.Gold, Theme.GoldDark, dialog.ToggleSound);
+        UiFactory.Button(card, "Continue", "ادامه", new Vector2(0, 200), new Vector2(560, 130), Theme.Leaf, Theme.LeafDark, dialog.Continue);
+        UiFactory.Button(card, "Map", "بازگشت به نقشه", new Vector2(0, 40), new Vector2(560, 130), Theme.Sky, Theme.TurquoiseDark, dialog.BackToMap);
+        var sound = UiFactory.Button(card, "Sound", "", new Vector2(0, -120), new Vector2(560, 120), Theme.Gold, Theme.GoldDark, dialog.ToggleSound);
         dialog.soundLabel = UiFactory.Label(sound.Owner, "State", "", new Vector2(0, 4), Theme.ButtonSize, Theme.Ink);
-        var music = UiFactory.Button(card, "Music", "", new Vector2(0, -240), new Vector2(560, 120), Theme.Gold, Theme.GoldDark, dialog.ToggleMusic);
+        var music = UiFactory.Button(card, "Music", "", new Vector2(0, -270), new Vector2(560, 120), Theme.Gold, Theme.GoldDark, dialog.ToggleMusic);
         dialog.musicLabel = UiFactory.Label(music.Owner, "State", "", new Vector2(0, 4), Theme.ButtonSize, Theme.Ink);
         return root;
     });
@@ -344,6 +344,7 @@ public static class MainScene
     {
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("MeaningDialog", "معنی کلمه", 1000f);
         var text = UiFactory.Label(card, "Meaning", "", new Vector2(0, 60), Theme.BodySize, Theme.Ink, DialogLayouts.CardWidth - 140f);
+        text.paragraph = true;
         text.Owner.AddComponent(new TextFixer { myText = text });
         dialog.message = text;
         UiFactory.Button(card, "OkButton", "باشه", new Vector2(0, -380), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);

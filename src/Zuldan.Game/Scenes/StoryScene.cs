@@ -21,6 +21,7 @@ public static class StoryScene
 
         var card = UiFactory.Panel(canvas, "Narration", new Vector2(0, -560), new Vector2(960, 300), Theme.Cream.WithAlpha(0.94f), 44f, shadow: false);
         var narration = UiFactory.Label(card, "Text", "", new Vector2(0, 0), 50f, Theme.Ink, 860f);
+        narration.paragraph = true;
         view.narration = narration;
         view.narrationCard = card;
         viewObj.AddComponent(view);

@@ -37,8 +37,12 @@ public static class DialogLayouts
     }
 
     /// <summary>The body text of a dialog card, wrapped to the card's width.</summary>
-    public static Label Message(SceneObject card, string text, float y = 40f, float fontSize = Theme.BodySize) =>
-        UiFactory.Label(card, "Message", text, new Vector2(0, y), fontSize, Theme.Ink, CardWidth - 160f);
+    public static Label Message(SceneObject card, string text, float y = 40f, float fontSize = Theme.BodySize)
+    {
+        var label = UiFactory.Label(card, "Message", text, new Vector2(0, y), fontSize, Theme.Ink, CardWidth - 160f);
+        label.paragraph = true;
+        return label;
+    }
 
     public static Template Ok() => new("Ok", () =>
     {

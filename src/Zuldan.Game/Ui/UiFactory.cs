@@ -67,7 +67,8 @@ public static class UiFactory
         var faceObj = o.CreateChild("Face");
         faceObj.size = o.size;
         faceObj.AddComponent(new Circle { color = face, outline = Color.White.WithAlpha(0.6f), outlineWidth = 4 });
-        if (symbol.Length > 0) Label(o, "Symbol", symbol, new Vector2(0, 2), diameter * 0.45f, Color.White);
+        // The font's multiplication sign is drawn small for its size, so a close cross gets a larger one.
+        if (symbol.Length > 0) Label(o, "Symbol", symbol, new Vector2(0, 2), diameter * (symbol == "×" ? 0.84f : 0.45f), Color.White);
         return o.AddComponent(new Button { onClick = onClick, circular = true });
     }
 }
