@@ -92,7 +92,15 @@ public sealed class ContentTests
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             return request;
         }
-        Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(Upload(null))).StatusCode);
+        // Without the token the service answers 401 before reading the body; under load it may close the
+        // connection while the client is still sending, which the client sees as a reset. Either way
+        // nothing may be stored.
+        try
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(Upload(null))).StatusCode);
+        }
+        catch (HttpRequestException) { }
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/3.json")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(Upload(TestServer.AdminTokenValue))).StatusCode);
         Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/3/images/big.jpg"));
     }
