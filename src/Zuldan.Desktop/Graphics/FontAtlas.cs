@@ -226,23 +226,7 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Draws one glyph with its top-left line corner at <paramref name="origin"/>; returns the advance.</summary>
-    public float DrawGlyph(char c, Vector2 origin, float size, RlColor color)
-    {
-        var g = glyphOfChar[c];
-        var scale = size * lineScale;
-        if (g < 0) return (IsZeroWidth(c) ? 0f : BaseSize * 0.5f) * scale;
-        var rec = font.Recs[g];
-        var info = font.Glyphs[g];
-        if (rec.Width > 0 && rec.Height > 0)
-        {
-            float pad = font.GlyphPadding;
-            var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-            var dst = new Rectangle(origin.X + (info.OffsetX - pad) * scale, origin.Y + (info.OffsetY - pad) * scale,
-                src.Width * scale, src.Height * scale);
-            Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, color);
-        }
-        return (info.AdvanceX != 0 ? info.AdvanceX : rec.Width) * scale;
-    }
+    public float DrawGlyph(char c, Vector2 origin, float size, RlColor color) => DrawGlyph(c, origin, size, color, origin, 0f);
 
     /// <summary>Draws one glyph as <see cref="DrawGlyph(char, Vector2, float, RlColor)"/> does, turned about a pivot (degrees, counter-clockwise).</summary>
     public float DrawGlyph(char c, Vector2 origin, float size, RlColor color, Vector2 pivot, float rotationDegrees)

@@ -176,28 +176,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
             TextAlign.Right => position.X - width,
             _ => position.X - width / 2f,
         };
-        var top = position.Y - size / 2f;
-        var c = C(color);
-        // The text module keeps each mark right after its letter, so it goes over the glyph just drawn.
-        float lastStart = x, lastAdvance = 0f;
-        for (var i = 0; i < visualText.Length; i++)
-        {
-            var ch = visualText[i];
-            if (FontAtlas.IsMark(ch))
-            {
-                var end = i;
-                while (end < visualText.Length && FontAtlas.IsMark(visualText[end])) end++;
-                DrawMarks(font, visualText, i, end, lastStart + lastAdvance / 2f, top, size, c);
-                i = end - 1;
-                continue;
-            }
-            lastStart = x;
-            if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
-                lastAdvance = symbolAdvance;
-            else
-                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c);
-            x += lastAdvance;
-        }
+        DrawRun(font, visualText, x, position.Y - size / 2f, size, C(color), position, 0f);
     }
 
     /// <summary>Turned text for short runs such as a tilted letter: glyphs turn about the anchor; marks and drawn symbols stay upright.</summary>
@@ -211,8 +190,13 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         if (color.a == 0 || size <= 0f) return;
         var font = FontFor(size);
         var x = position.X - Measure(font, visualText, size) / 2f;
-        var top = position.Y - size / 2f;
-        var c = C(color);
+        DrawRun(font, visualText, x, position.Y - size / 2f, size, C(color), position, rotationDegrees);
+    }
+
+    // Draws glyphs left to right from x, turned about the pivot when a rotation is given. The text module
+    // keeps each mark right after its letter, so it goes over the glyph just drawn (marks stay upright).
+    private void DrawRun(FontAtlas font, string visualText, float x, float top, float size, RlColor c, Vector2 pivot, float rotationDegrees)
+    {
         float lastStart = x, lastAdvance = 0f;
         for (var i = 0; i < visualText.Length; i++)
         {
@@ -229,7 +213,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
             if (!font.Has(ch) && Symbols.TryDraw(ch, new Vector2(x, top), size, c, out var symbolAdvance))
                 lastAdvance = symbolAdvance;
             else
-                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c, position, rotationDegrees);
+                lastAdvance = font.DrawGlyph(ch, new Vector2(x, top), size, c, pivot, rotationDegrees);
             x += lastAdvance;
         }
     }
