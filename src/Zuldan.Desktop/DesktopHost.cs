@@ -51,6 +51,13 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>Opens the window, loads fonts and sounds and boots the game; false (with a message) when no window can open.</summary>
     public bool Open()
     {
+        // Without an X or Wayland display raylib's window library crashes the process; say why instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("zuldan: no display to open the window on (DISPLAY is not set); run it on a desktop, or under xvfb-run");
+            return false;
+        }
         StartupReport.Mark("runtime and options");
         // Glyphs rasterise on workers while the window opens.
         var content = FolderContentSource.FindDefault();
