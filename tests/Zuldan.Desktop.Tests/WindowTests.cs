@@ -80,6 +80,8 @@ public class CommandLineTests
     [InlineData(new[] { "--frobnicate" }, "unknown option \"--frobnicate\"")]
     [InlineData(new[] { "--size", "wide" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--script" }, "--script needs a value")]
+    [InlineData(new[] { "--level", "521" }, "--level needs a level number from 1 to 520")]
+    [InlineData(new[] { "--backend", "ftp://example" }, "--backend needs an http or https address")]
     public void Bad_options_exit_with_a_message(string[] args, string expected)
     {
         var run = GameProcess.Run(args);
@@ -87,6 +89,16 @@ public class CommandLineTests
         Assert.Equal(2, run.exitCode);
         Assert.Contains(expected, run.stderr);
         Assert.DoesNotContain("   at ", run.stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        var run = GameProcess.Run(["--data-dir", dir.path], new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Contains("no display", run.stderr);
     }
 
     [Fact]
