@@ -187,7 +187,7 @@ public sealed class GatewayPageOverlay : Component
         UiFactory.Label(head, "Title", Title, new Vector2(0, 4), 62f, Color.White);
         UiFactory.Label(page, "Amount", "مبلغ: " + CoinPacks.Persian(payment.Amount) + " تومان", new Vector2(0, 330), 58f, Theme.Ink);
         UiFactory.Label(page, "Description", "بابت: zuldan", new Vector2(0, 230), 46f, Theme.InkSoft);
-        UiFactory.Label(page, "Authority", payment.Authority, new Vector2(0, 150), 28f, Theme.InkSoft);
+        UiFactory.Label(page, "Authority", "شناسه‌ی پرداخت: " + payment.Authority, new Vector2(0, 150), 28f, Theme.InkSoft);
         var overlay = root.AddComponent(new GatewayPageOverlay { payment = payment, onOutcome = onOutcome });
         overlay.status = UiFactory.Label(page, "Status", "", new Vector2(0, 60), 44f, Theme.TurquoiseDark);
         UiFactory.Button(page, "PayButton", PayText, new Vector2(0, -100), new Vector2(600, 150), Theme.Leaf, Theme.LeafDark, () => overlay.Choose("paid"));

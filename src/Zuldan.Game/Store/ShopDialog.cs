@@ -63,19 +63,19 @@ public sealed class ShopDialog : Dialog
 
     public static Template Template() => new("Shop", () =>
     {
-        var (root, dialog, card) = DialogLayouts.Frame<ShopDialog>("ShopDialog", "فروشگاه", 1560f);
-        UiFactory.Label(card, "Pay", "پرداخت با:", new Vector2(0, 600), 40f, Theme.InkSoft);
+        var (root, dialog, card) = DialogLayouts.Frame<ShopDialog>("ShopDialog", "فروشگاه", 1420f);
+        UiFactory.Label(card, "Pay", "پرداخت با:", new Vector2(0, 560), 40f, Theme.InkSoft);
         for (var i = 0; i < 3; i++)
         {
             var c = (ShopChannel)i;
-            var b = UiFactory.Button(card, "Channel" + i, ChannelNames[i], new Vector2(280 - i * 280, 500), new Vector2(268, 100), Theme.InkSoft, Theme.Ink,
+            var b = UiFactory.Button(card, "Channel" + i, ChannelNames[i], new Vector2(280 - i * 280, 460), new Vector2(268, 100), Theme.InkSoft, Theme.Ink,
                 () => dialog.SelectChannel(c), fontSize: 36f);
             dialog.channelFaces[i] = b.Owner.Find("Face")?.GetComponent<Panel>();
         }
         for (var i = 0; i < CoinPacks.Count; i++)
         {
             var index = i;
-            var y = 340 - i * 150;
+            var y = 310 - i * 150;
             var row = UiFactory.Button(card, "Pack" + i, "", new Vector2(0, y), new Vector2(800, 130), Theme.Cream, Theme.GoldDark, () => dialog.Buy(index));
             if (row.Owner.Find("Face")?.GetComponent<Panel>() is { } face) face.color = Color.White;
             var coin = row.Owner.CreateChild("Coin", new Vector2(330, 0));
@@ -84,7 +84,7 @@ public sealed class ShopDialog : Dialog
             var price = UiFactory.Panel(row.Owner, "PriceTag", new Vector2(-230, 0), new Vector2(300, 96), Theme.Leaf, 40f);
             UiFactory.Label(price, "Price", CoinPacks.Persian(CoinPacks.GatewayPrices[i]) + " تومان", new Vector2(0, 2), 40f, Color.White);
         }
-        UiFactory.Label(card, "Note", "سکه‌ها پس از تأیید پرداخت افزوده می‌شوند.", new Vector2(0, -620), 34f, Theme.InkSoft);
+        UiFactory.Label(card, "Note", "سکه‌ها پس از تأیید پرداخت افزوده می‌شوند.", new Vector2(0, -600), 34f, Theme.InkSoft);
         return root;
     });
 }
