@@ -42,6 +42,8 @@ public static class GameApp
         }
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
+        // Coins of a purchase the last run was crediting when it stopped are settled before anything can spend.
+        Store.PurchaseLedger.Resolve();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
         if (appOptions.startLevel is { } level)
