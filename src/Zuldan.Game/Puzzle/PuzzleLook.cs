@@ -22,11 +22,14 @@ public static class PuzzleLook
     public static readonly Color PreviewAnswer = Color.Hex(0x4DB04A);
     public static readonly Color PreviewWrong = Color.Hex(0xD9434F);
     public static readonly Color PreviewExist = Color.Hex(0xE0A81E);
+    /// <summary>Extra words have their own colour, the lamp's violet, so they never read as a board answer.</summary>
+    public static readonly Color PreviewExtra = Color.Hex(0x8E5CD9);
     // Opaque: the line is drawn as overlapping segments and caps, which would darken where they overlap.
     public static readonly Color LineDefault = Color.Hex(0xF08A3C);
     public static readonly Color LineValid = Color.Hex(0x4DB04A);
     public static readonly Color LineWrong = Color.Hex(0xD9434F);
     public static readonly Color LineExist = Color.Hex(0xE0A81E);
+    public static readonly Color LineExtra = Color.Hex(0x8E5CD9);
 
     /// <summary>Font size of a board letter before the cell's own scale (cell edge / 80).</summary>
     public const float fontSizeInCellMainScene = 58f;
