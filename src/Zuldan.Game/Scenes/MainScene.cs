@@ -31,6 +31,7 @@ public static class MainScene
 
     // Layout, in reference pixels from the screen centre (y up).
     public const string ExtraWordLabel = "کلمه‌ی اضافه";
+    public const string OutOfCoinsText = "سکه‌های شما برای راهنما کافی نیست. کلمه‌های اضافه پیدا کنید تا چراغ جادو به شما سکه بدهد؛ فردا هم ویدیوهای هدیه‌ی تازه می‌رسند.";
     public static readonly Vector2 BoardCentre = new(0, 370);
     public static readonly Vector2 BoardSize = new(1000, 730);
     public static readonly Vector2 StarSliderPosition = new(0, 795);
@@ -224,7 +225,7 @@ public static class MainScene
         var t = dialogs.baseDialogs;
         t[(int)DialogType.Pause] = PauseTemplate();
         t[(int)DialogType.HowtoPlay] = DialogLayouts.Notice("HowtoPlay", Progression.PreLevelInfo.HelpTitle, Progression.PreLevelInfo.HelpText);
-        t[(int)DialogType.Shop] = DialogLayouts.Notice("Shop", "فروشگاه", "سکه‌های شما برای راهنما کافی نیست. به‌زودی می‌توانید از فروشگاه سکه بخرید.");
+        t[(int)DialogType.Shop] = DialogLayouts.Notice("Shop", "فروشگاه", OutOfCoinsText);
         t[(int)DialogType.meaningWord] = MeaningTemplate();
         t[(int)DialogType.ExtraWord] = ExtraWordTemplate();
         t[(int)DialogType.levelExtraWord] = LevelExtraWordTemplate();
