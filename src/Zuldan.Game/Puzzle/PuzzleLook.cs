@@ -40,5 +40,13 @@ public static class PuzzleLook
 
     public const float WheelScale = 2.3f;
     public const float LetterDiameter = 54f;
+    /// <summary>Inside edge of the wheel's rim from its centre, in reference pixels, less a small gap.</summary>
+    public const float WheelInnerReach = Scenes.MainScene.WheelDiskDiameter / 2f - 10f - 14f;
+
+    /// <summary>
+    /// The wheel's letter scale for a letter-circle radius: the usual scale, drawn in just enough that the
+    /// outermost edge of every letter stays inside the rim (the seven-letter circle would touch it).
+    /// </summary>
+    public static float WheelScaleFor(float radius) => MathF.Min(WheelScale, WheelInnerReach / (radius + LetterDiameter / 2f));
     public const float LetterFont = 36f;
 }

@@ -163,6 +163,10 @@ public class ShellTests
         host.TapObject("MusicButton");
         host.Frame();
         Assert.False(AudioSettings.musicOn);
+        // Off is grey through and through: no green edge left under the grey face.
+        var settings = Assert.IsType<SettingsDialog>(DialogController.instance!.current);
+        Assert.Equal(Theme.Ink, settings.musicEdge!.color);
+        Assert.Equal(Theme.LeafDark, settings.soundEdge!.color);
         Assert.Equal(Music.Type.None, host.audio.music);
         host.TapObject("SoundButton");
         var before = host.audio.effects.Count;
