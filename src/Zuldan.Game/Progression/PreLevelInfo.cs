@@ -18,7 +18,7 @@ namespace Zuldan.Game.Progression;
 public sealed class PreLevelInfo : Component
 {
     public const string HelpTitle = "راهنمای بازی";
-    public const string HelpText = "انگشت را روی حرف‌های چرخ بکشید تا کلمه بسازید. هر کلمه‌ی درست یک ردیف جدول را پر می‌کند و کلمه‌های درستِ دیگر به چراغ جادو می‌روند. گیر کردید؟ دکمه‌ی لامپ یک حرف را نشان می‌دهد.";
+    public const string HelpText = "انگشت را روی حرف‌های چرخ بکشید تا کلمه بسازید. هر کلمه‌ی درست یک ردیف جدول را پر می‌کند و کلمه‌های درست دیگر به چراغ جادو می‌روند. گیر کردید؟ دکمه‌ی لامپ یک حرف را نشان می‌دهد.";
 
     public Label? wordsNum, extraWordsNum, levelNumber;
     public StarShape? iconImage;
