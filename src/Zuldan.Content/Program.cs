@@ -84,6 +84,9 @@ public static class Program
                 var blocked = LineReader.ReadWords(paths.Blocklist).ToHashSet();
                 blocked.UnionWith(LevelCommands.ReadUnfit(paths));
                 var kept = LineReader.ReadWords(paths.Keep).ToHashSet();
+                // Unfit words and names are kept out in every inflection, as on the levels.
+                var stems = ExtraWordRules.Load(paths, dictionary, frequency, withPool: false);
+                blocked.UnionWith(frequency.Words.Where(w => stems.BlockedStem(w) != null));
                 var pool = AnswerPool.Build(dictionary, frequency, blocked, kept);
                 File.WriteAllText(paths.Pool,
                     "# Words that may be answers, most frequent first. Built by `build-pool`: edit\n" +

@@ -44,9 +44,10 @@ public sealed class ExtraWordRules
     public static ExtraWordRules DictionaryOnly(WordDictionary dictionary, IEnumerable<string> unfitStems) =>
         new(dictionary, null, [], [], unfitStems, [], []);
 
-    public static ExtraWordRules Load(ContentPaths paths, WordDictionary dictionary, FrequencyList frequency) =>
+    /// <param name="withPool">false while the pool itself is being built</param>
+    public static ExtraWordRules Load(ContentPaths paths, WordDictionary dictionary, FrequencyList frequency, bool withPool = true) =>
         new(dictionary, frequency,
-            LineReader.ReadWords(paths.Pool),
+            withPool ? LineReader.ReadWords(paths.Pool) : [],
             ReadOptional(paths.NotExtra),
             ReadOptional(paths.Unfit),
             ReadOptional(paths.Names),
