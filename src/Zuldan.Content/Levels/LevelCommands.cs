@@ -59,6 +59,9 @@ public static class LevelCommands
         problems.AddRange(CheckMeaningsOrder(paths, files, meanings));
         var (written, total) = MeaningCoverage(files, meanings);
         output.WriteLine($"meanings written for {written} of {total} answer words ({Percent(written, total)})");
+        var extras = files.Where(f => f.Record != null).Select(f => f.Record!.ValidWordList.Count).Order().ToList();
+        if (extras.Count > 0)
+            output.WriteLine($"extra words per level: median {extras[extras.Count / 2]}, most {extras[^1]}");
         return problems;
     }
 
