@@ -34,6 +34,10 @@ public sealed class ExtraWord : Component
     public LampGlow? extraWordLampRoot;
     public GameLevel? gameLevel;
 
+    // The words this level accepts now. Lists stored on an earlier visit may hold words a later
+    // version of the level no longer accepts; counts leave those out.
+    private HashSet<string>? acceptedWords;
+
     private Tween? starMove, starScale, labelMove, labelFade;
     private Coroutine? messageRoutine, fxRoutine;
 
@@ -89,8 +93,9 @@ public sealed class ExtraWord : Component
                 stored = Prefs.GetLevelExtraWords(w, s, l);
             }
         }
+        acceptedWords = [.. valid.Where(v => !answers.Contains(v))];
         levelExtraWords = [.. stored];
-        levelExtraWordsNumber = stored.Length;
+        levelExtraWordsNumber = stored.Count(Counts);
     }
 
     public void ProcessWorld(string word)
@@ -202,7 +207,9 @@ public sealed class ExtraWord : Component
 
     public void OnLightRotateComplete() => lightEffect?.SetActive(false);
 
-    public int LevelFindedExtraWordNumber() => levelFindedextraWords.Count;
+    public int LevelFindedExtraWordNumber() => levelFindedextraWords.Count(Counts);
+
+    private bool Counts(string word) => acceptedWords?.Contains(word) ?? true;
 
     public int LevelWordsNumber() => WordRegion.instance?.numWords ?? 0;
 
@@ -212,7 +219,8 @@ public sealed class ExtraWord : Component
         var total = 0;
         if (gameLevel != null)
             foreach (var a in CUtils.BuildListFromString<string>(gameLevel.answers, '|')) total += a.Length;
-        foreach (var e in Prefs.GetLevelExtraWords(GameState.currentWorld, GameState.currentSubWorld, GameState.currentLevel)) total += e.Length;
+        foreach (var e in Prefs.GetLevelExtraWords(GameState.currentWorld, GameState.currentSubWorld, GameState.currentLevel))
+            if (Counts(e)) total += e.Length;
         return total;
     }
 }

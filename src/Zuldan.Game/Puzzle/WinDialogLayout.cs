@@ -14,7 +14,7 @@ public static class WinDialogTemplates
 {
     public const string Title = "آفرین!";
     public const string PrizeLabel = "جایزه‌ی مرحله";
-    public const string ExtraLabel = "واژه‌های اضافه";
+    public const string ExtraLabel = "کلمه‌های اضافه";
     public const string ScoreLabel = "امتیاز";
     public const string PlayText = "ادامه";
     public const string VideoText = "ویدیو: ۱۵ سکه";

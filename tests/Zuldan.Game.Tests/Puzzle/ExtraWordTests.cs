@@ -66,6 +66,19 @@ public sealed class ExtraWordTests : PuzzleSceneTest
     }
 
     [Fact]
+    public void Counts_leave_out_stored_words_the_level_no_longer_accepts()
+    {
+        // Lists from a visit before the level's words were revised: "رشها" was accepted then, "دان" was an extra word and is an answer now.
+        Prefs.SetLevelExtraWords(0, 0, 3, ["شاد", "رشها", "ناشد", "دان"]);
+        Prefs.SetLevelFindedExtraWords(0, 0, 3, ["رشها", "دان", "شاد"]);
+        Open(3);
+        var extra = ExtraWord.instance!;
+        Assert.Equal(2, extra.levelExtraWordsNumber);
+        Assert.Equal(1, extra.LevelFindedExtraWordNumber());
+        Assert.Equal(3 + 3 + 4 + 3 + 4, extra.LevelCellsNumHasPoint());
+    }
+
+    [Fact]
     public void Two_extra_words_in_one_flight_both_count()
     {
         Open(3);
