@@ -31,8 +31,15 @@ public static class ZuldanServer
 
         var options = builder.Configuration.GetSection("Zuldan").Get<ServerOptions>() ?? new ServerOptions();
         builder.Services.Configure<ServerOptions>(builder.Configuration.GetSection("Zuldan"));
+        var maxConnections = Hosting.ConnectionLimits.Resolve(builder.Configuration, options);
+        var idle = TimeSpan.FromSeconds(Math.Clamp(options.IdleTimeoutSeconds, 1, 300));
         builder.WebHost.ConfigureKestrel(k =>
         {
+            // Idle connections cost a descriptor each: cap them, and drop those that send nothing.
+            k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
+            k.Limits.KeepAliveTimeout = idle;
+            k.Limits.RequestHeadersTimeout = idle;
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             k.AddServerHeader = false;
