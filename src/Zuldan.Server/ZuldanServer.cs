@@ -8,6 +8,7 @@ using Zuldan.Server.Admin;
 using Zuldan.Server.Api;
 using Zuldan.Server.Exams;
 using Zuldan.Server.Functions;
+using Zuldan.Server.Hosting;
 using Zuldan.Server.Leaderboards;
 using Zuldan.Server.Storage;
 using Zuldan.Server.TitleData;
@@ -53,7 +54,7 @@ public static class ZuldanServer
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
 
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
+        builder.Services.TryAddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Storage")));
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<LeaderboardService>();
@@ -62,12 +63,15 @@ public static class ZuldanServer
         builder.Services.AddSingleton<TitleDataService>();
         builder.Services.AddSingleton<ExamService>();
         builder.Services.AddSingleton<AdminToken>();
+        builder.Services.AddSingleton<Readiness>();
+        builder.Services.AddSingleton<StorageOutage>();
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
         RateLimits.Add(builder.Services, options);
 
         var app = builder.Build();
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorResponses.Handle, SuppressDiagnosticsCallback = _ => true });
+        app.Use(Readiness.Gate);
         app.UseRateLimiter();
         app.MapGameApi();
         app.MapContent();
@@ -90,20 +94,65 @@ public static class ZuldanServer
 /// instances and sweeps expired sessions.
 /// </summary>
 internal sealed class StartupTasks(IStore store, TitleDataService titleData, ExamService exams, LeaderboardService boards,
-    AdminToken adminToken, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
+    AdminToken adminToken, Readiness readiness, StorageOutage outage, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
-    private Task? _feed, _sweeper;
+    private Task? _feed, _sweeper, _retry;
 
     public async Task StartAsync(CancellationToken ct)
+    {
+        _ = adminToken.FilePath; // created now, not on the operator's first visit
+        _sweeper = Task.Run(SweepSessionsAsync);
+        try
+        {
+            await PrepareAsync(ct);
+            return;
+        }
+        catch (Exception e) when (StorageOutage.IsStorageFault(e))
+        {
+            // The database may come later (a container starting beside us): answer 503 until then.
+            log.LogWarning("Storage not reachable at start-up ({Kind}: {Message}); answering 503 and retrying", e.GetType().Name, e.Message);
+        }
+        _retry = Task.Run(RetryStartAsync);
+    }
+
+    private async Task RetryStartAsync()
+    {
+        var delay = TimeSpan.FromMilliseconds(500);
+        var attempts = 1;
+        while (!_stop.IsCancellationRequested)
+        {
+            try { await Task.Delay(delay, _stop.Token); }
+            catch (OperationCanceledException) { return; }
+            attempts++;
+            try
+            {
+                await PrepareAsync(_stop.Token);
+                log.LogWarning("Storage reachable after {Attempts} attempts; serving", attempts);
+                return;
+            }
+            catch (Exception e) when (StorageOutage.IsStorageFault(e) && !_stop.IsCancellationRequested)
+            {
+                outage.Failed(e, "start-up");
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                return;
+            }
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(15).Ticks));
+        }
+    }
+
+    /// <summary>Schema, defaults, boards; every step may run again after a failure.</summary>
+    private async Task PrepareAsync(CancellationToken ct)
     {
         await store.MigrateAsync(ct);
         await titleData.EnsureDefaultsAsync();
         await exams.EnsureSampleAsync();
-        _ = adminToken.FilePath; // created now, not on the operator's first visit
-        if (store.WatchBoardChanges(_stop.Token) is { } changes) _feed = Task.Run(() => FollowAsync(changes));
+        _feed ??= store.WatchBoardChanges(_stop.Token) is { } changes ? Task.Run(() => FollowAsync(changes)) : null;
         await boards.RebuildAllAsync(ct);
-        _sweeper = Task.Run(SweepSessionsAsync);
+        readiness.MarkReady();
+        outage.Recovered();
         log.LogInformation("Zuldan backend ready on {Engine}", store.Engine);
     }
 
@@ -162,7 +211,7 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
     public async Task StopAsync(CancellationToken ct)
     {
         await _stop.CancelAsync();
-        foreach (var task in new[] { _feed, _sweeper })
+        foreach (var task in new[] { _feed, _sweeper, _retry })
             if (task is not null) await task.WaitAsync(ct).ContinueWith(_ => { }, TaskScheduler.Default);
         await store.DisposeAsync();
     }

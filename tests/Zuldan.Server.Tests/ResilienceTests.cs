@@ -1,4 +1,8 @@
 using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using System.Net.Sockets;
 using Microsoft.Extensions.Hosting;
 using Zuldan.Server.Tests.Support;
@@ -66,5 +70,54 @@ public sealed class ResilienceTests
         {
         }
         return watch.Elapsed;
+    }
+}
+
+public sealed class OutageTests
+{
+    [Fact]
+    public async Task A_database_missing_at_start_up_means_503_until_it_comes_then_service()
+    {
+        var storage = new StorageSwitch { Down = true };
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, services: storage.Install);
+        var refused = await server.Http.PostAsJsonAsync("/v1/auth/device", new { deviceId = "early-bird" });
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Equal("ServiceUnavailable", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetProperty("code").GetString());
+
+        storage.Down = false;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        HttpStatusCode status;
+        do
+        {
+            await Task.Delay(100);
+            status = (await server.Http.PostAsJsonAsync("/v1/auth/device", new { deviceId = "early-bird" })).StatusCode;
+        } while (status != HttpStatusCode.OK && DateTime.UtcNow < deadline);
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [Fact]
+    public async Task An_outage_is_logged_once_and_then_summarised()
+    {
+        var storage = new StorageSwitch();
+        var logs = new LogLines();
+        var clock = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, services: s =>
+        {
+            storage.Install(s);
+            s.AddSingleton<ILoggerProvider>(logs);
+            s.AddSingletonTime(clock);
+        });
+        var (_, token) = await server.SignInAsync("device-outage");
+        storage.Down = true;
+        for (var i = 0; i < 300; i++)
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.SendAsync(HttpMethod.Get, "/v1/statistics", token)).StatusCode);
+        var lines = logs.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Single(lines);
+        Assert.Contains("Storage unavailable", lines[0], StringComparison.Ordinal);
+
+        clock.Advance(TimeSpan.FromSeconds(31));
+        await server.SendAsync(HttpMethod.Get, "/v1/statistics", token);
+        var summary = Assert.Single(logs.Of("StorageOutage").Skip(1));
+        Assert.Contains("300 failures", summary, StringComparison.Ordinal);
     }
 }

@@ -55,9 +55,8 @@ internal static class ErrorResponses
             case JsonException:
                 await Write(context, 400, "InvalidRequest", "The request body is not valid JSON of the expected shape.");
                 break;
-            case System.Data.Common.DbException or TimeoutException or System.Net.Sockets.SocketException
-                or InvalidOperationException { InnerException: System.Data.Common.DbException }:
-                log.LogWarning("Storage unavailable: {Kind}", error.GetType().Name);
+            case Exception e when Hosting.StorageOutage.IsStorageFault(e):
+                context.RequestServices.GetRequiredService<Hosting.StorageOutage>().Failed(e, context.Request.Path.Value ?? "");
                 await Write(context, 503, "ServiceUnavailable", "The service's storage is not reachable; try again shortly.");
                 break;
             default:

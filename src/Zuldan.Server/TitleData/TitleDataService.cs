@@ -135,7 +135,8 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
 }
 
 /// <summary>Checks the league schedule now and then.</summary>
-public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extensions.Options.IOptions<ServerOptions> options, ILogger<LeagueScheduler> log)
+public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extensions.Options.IOptions<ServerOptions> options,
+    Hosting.Readiness readiness, Hosting.StorageOutage outage, ILogger<LeagueScheduler> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -144,9 +145,14 @@ public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extens
         using var timer = new PeriodicTimer(period);
         do
         {
+            if (!readiness.IsReady) continue;
             try
             {
                 await titleData.RunScheduleAsync();
+            }
+            catch (Exception e) when (Hosting.StorageOutage.IsStorageFault(e))
+            {
+                outage.Failed(e, "league schedule");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
