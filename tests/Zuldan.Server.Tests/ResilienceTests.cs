@@ -121,3 +121,47 @@ public sealed class OutageTests
         Assert.Contains("300 failures", summary, StringComparison.Ordinal);
     }
 }
+
+public sealed class BadTextTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var engine in TestServer.Engines().Select(e => (StoreEngine)e[0]))
+        {
+            yield return [engine, "title data value with NUL", "admin", "PUT", "/v1/admin/title-data", "{\"data\":{\"PrizeMountText\":\"a\\u0000b\"}}"];
+            yield return [engine, "title data value with half a surrogate pair", "admin", "PUT", "/v1/admin/title-data", "{\"data\":{\"PrizeMountText\":\"a\\ud800b\"}}"];
+            yield return [engine, "referral code with NUL", "player", "POST", "/v1/functions/RedeemReferral", "{\"parameters\":{\"referralCode\":\"00000000\\u00000000000\"}}"];
+            yield return [engine, "display name with NUL", "player", "PUT", "/v1/account/display-name", "{\"displayName\":\"name\\u0000x\"}"];
+            yield return [engine, "device id with NUL", "none", "POST", "/v1/auth/device", "{\"deviceId\":\"dev\\u0000ice\"}"];
+        }
+    }
+
+    [Theory, MemberData(nameof(Cases))]
+    public async Task Text_with_NUL_or_broken_surrogates_is_bad_input_on_both_engines(StoreEngine engine, string what, string who, string method, string path, string body)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var (_, token) = await server.SignInAsync("device-text");
+        var before = await server.SnapshotAsync();
+        using var request = new HttpRequestMessage(new HttpMethod(method), path) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
+        if (who != "none") request.Headers.Authorization = new("Bearer", who == "admin" ? TestServer.AdminTokenValue : token);
+        var response = await server.Http.SendAsync(request);
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{what}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        Assert.True((await response.Content.ReadFromJsonAsync<JsonElement>()).TryGetProperty("error", out _));
+        Assert.Equal(before, await server.SnapshotAsync());
+    }
+
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("0000000000000000000")]
+    [InlineData("ZZZZZZZZZZZZZZZZ")]
+    public async Task A_referral_code_of_the_wrong_form_is_refused_without_a_query(string code)
+    {
+        var storage = new StorageSwitch();
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, services: storage.Install);
+        var (_, token) = await server.SignInAsync("device-form");
+        storage.Down = true; // any query would now fail with 503
+        var reply = await server.SendAsync(HttpMethod.Post, "/v1/functions/RedeemReferral", token, new { parameters = new { referralCode = code } });
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("ReferralCodeNotFound", (await reply.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetProperty("code").GetString());
+    }
+}

@@ -50,7 +50,11 @@ internal static class ErrorResponses
             case BadHttpRequestException bad:
                 // The framework's message names the parameter or says what was wrong with the JSON.
                 await Write(context, bad.StatusCode is >= 400 and < 500 ? bad.StatusCode : 400, "InvalidRequest",
-                    bad.InnerException is JsonException ? "The request body is not valid JSON of the expected shape." : bad.Message);
+                    bad.InnerException is UnsafeTextException inner ? inner.Message
+                    : bad.InnerException is JsonException ? "The request body is not valid JSON of the expected shape." : bad.Message);
+                break;
+            case UnsafeTextException unsafeText:
+                await Write(context, 400, "InvalidRequest", unsafeText.Message);
                 break;
             case JsonException:
                 await Write(context, 400, "InvalidRequest", "The request body is not valid JSON of the expected shape.");

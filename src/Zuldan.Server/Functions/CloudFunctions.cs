@@ -50,8 +50,11 @@ public sealed class CloudFunctions(IStore store, StatisticsService statistics, T
             || codeElement.ValueKind != JsonValueKind.String)
             throw ApiException.BadRequest("InvalidParameter", "The parameter \"referralCode\" must be a text.", "referralCode");
         var code = codeElement.GetString()!.Trim();
-        if (code.Length == 0 || code.Length > 64)
-            return Refuse("InvalidReferralCode", "Type a referral code.");
+        if (!SafeTextConverter.IsSafe(code) || code.Any(char.IsControl))
+            throw ApiException.BadRequest("InvalidParameter", "The parameter \"referralCode\" holds characters no code has.", "referralCode");
+        if (code.Length == 0) return Refuse("InvalidReferralCode", "Type a referral code.");
+        // Codes are player ids: checked for form before any query.
+        if (!IsPlayerIdForm(code)) return Refuse("ReferralCodeNotFound", "No player has this referral code.");
         var referrer = await store.FindPlayerByPublicIdAsync(code.ToUpperInvariant());
         if (referrer is null) return Refuse("ReferralCodeNotFound", "No player has this referral code.");
         if (referrer.Id == playerId) return Refuse("OwnReferralCode", "A player cannot redeem their own referral code.");
@@ -66,6 +69,8 @@ public sealed class CloudFunctions(IStore store, StatisticsService statistics, T
         };
         return new FunctionReply(granted, ["Referral code accepted", "1 GM granted"], null);
     }
+
+    private static bool IsPlayerIdForm(string code) => code.Length == 16 && code.All(char.IsAsciiHexDigit);
 
     private static FunctionReply Refuse(string code, string message) => new(null, [message], new FunctionError(code, message));
 }
