@@ -39,6 +39,9 @@ public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic
 
 public enum RedeemOutcome { Redeemed, AlreadyRedeemed }
 
+/// <summary>A scheduled league step: the period it left (null when there was no valid one) and the one it started.</summary>
+public sealed record ScheduledAdvance(string? From, string To);
+
 /// <summary>
 /// Everything the service keeps. Two engines implement it over the same SQL; callers never see which.
 /// Every statement is parameterised.
@@ -87,6 +90,13 @@ public interface IStore : IAsyncDisposable
     /// the stored period is no longer <paramref name="fromPeriod"/> (another instance got there first).
     /// </summary>
     Task<bool> AdvanceLeagueAsync(string periodKey, string fromPeriod, string toPeriod, string leagueStatistic);
+
+    /// <summary>
+    /// The scheduled league step as one transaction: moves the schedule from <paramref name="expectedNext"/>
+    /// to <paramref name="newNext"/>, the period to the next number (to 1 when it is missing or not a
+    /// number) and clears the league board. Null when the schedule no longer holds <paramref name="expectedNext"/>.
+    /// </summary>
+    Task<ScheduledAdvance?> AdvanceLeagueOnScheduleAsync(string scheduleKey, string expectedNext, string newNext, string periodKey, string leagueStatistic);
 
     Task<string?> GetSettingAsync(string key);
     Task SetSettingAsync(string key, string value);

@@ -303,6 +303,25 @@ public abstract class SqlStore : IStore
             return true;
         });
 
+    public Task<ScheduledAdvance?> AdvanceLeagueOnScheduleAsync(string scheduleKey, string expectedNext, string newNext, string periodKey, string leagueStatistic) =>
+        WriteAsync<ScheduledAdvance?>(async (conn, tx) =>
+        {
+            if (await Exec(conn, tx, "UPDATE server_settings SET value = @v WHERE key = @k AND value = @old",
+                    ("v", newNext), ("k", scheduleKey), ("old", expectedNext)) == 0)
+                return null;
+            string? current;
+            await using (var cmd = Command(conn, tx, "SELECT value FROM title_data WHERE key = @k", ("k", periodKey)))
+                current = await cmd.ExecuteScalarAsync() as string;
+            var valid = long.TryParse(current, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+                && number < long.MaxValue;
+            var to = valid ? (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+            await Exec(conn, tx, "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                ("k", periodKey), ("v", to));
+            await Exec(conn, tx, "DELETE FROM statistics WHERE name = @n", ("n", leagueStatistic));
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Clear(leagueStatistic));
+            return new ScheduledAdvance(valid ? current : null, to);
+        });
+
     public async Task<string?> GetSettingAsync(string key)
     {
         await using var conn = await OpenAsync();
