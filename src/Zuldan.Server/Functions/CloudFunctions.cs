@@ -3,7 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zuldan.Server.Api;
 using Zuldan.Server.Leaderboards;
+using Microsoft.Extensions.Options;
 using Zuldan.Server.Storage;
+using Zuldan.Server.TitleData;
 
 namespace Zuldan.Server.Functions;
 
@@ -13,31 +15,61 @@ public sealed record FunctionError(string Code, string Message);
 public sealed record FunctionReply(JsonNode? FunctionResult, List<string> Logs, FunctionError? Error);
 
 /// <summary>The server-side functions the game runs by name.</summary>
-public sealed class CloudFunctions(IStore store, StatisticsService statistics, TimeProvider time)
+public sealed class CloudFunctions(IStore store, StatisticsService statistics, TimeProvider time, IOptions<ServerOptions> options)
 {
+    private readonly ServerOptions _options = options.Value;
     public const string ReferralCurrency = "GM";
 
     public Task<FunctionReply> RunAsync(long playerId, string name, JsonElement? parameters) => name switch
     {
-        "UpdatePlayerStats" => SetScore(playerId, LeaderboardService.HighScore, parameters),
-        "UpdatePlayerLeagueStats" => SetScore(playerId, LeaderboardService.LeagueScore, parameters),
+        "UpdatePlayerStats" => UpdateHighScore(playerId, parameters),
+        "UpdatePlayerLeagueStats" => UpdateLeagueScore(playerId, parameters),
         "RedeemReferral" => RedeemReferral(playerId, parameters),
         _ => throw ApiException.NotFound("FunctionNotFound", "There is no server-side function of this name."),
     };
 
-    /// <summary>Sets one statistic from the "highScore" parameter; the game sends it as a floating-point number.</summary>
-    private async Task<FunctionReply> SetScore(long playerId, string statistic, JsonElement? parameters)
+    /// <summary>Reads the "highScore" parameter, which the game sends as a floating-point number, as a whole score.</summary>
+    private static long ScoreParameter(JsonElement? parameters)
     {
         if (parameters is not { ValueKind: JsonValueKind.Object } p || !p.TryGetProperty("highScore", out var score)
             || score.ValueKind != JsonValueKind.Number || !score.TryGetDouble(out var value))
             throw ApiException.BadRequest("InvalidParameter", "The parameter \"highScore\" must be a number.", "highScore");
         var whole = Math.Floor(value);
-        if (whole is < int.MinValue or > int.MaxValue)
+        if (whole < 0) throw ApiException.BadRequest("InvalidParameter", "The parameter \"highScore\" cannot be negative.", "highScore");
+        if (whole > int.MaxValue)
             throw ApiException.BadRequest("InvalidParameter", "The parameter \"highScore\" is out of range.", "highScore");
-        var stored = (long)whole;
-        await statistics.WriteAsync(playerId, [new StatisticValue(statistic, stored)]);
-        var result = new JsonObject { ["messageValue"] = string.Create(CultureInfo.InvariantCulture, $"{statistic} set to {stored}") };
-        return new FunctionReply(result, [], null);
+        return (long)whole;
+    }
+
+    private static FunctionReply ScoreReply(string statistic, long stored) =>
+        new(new JsonObject { ["messageValue"] = string.Create(CultureInfo.InvariantCulture, $"{statistic} set to {stored}") }, [], null);
+
+    /// <summary>The high score: raised to the uploaded total, never lowered.</summary>
+    private async Task<FunctionReply> UpdateHighScore(long playerId, JsonElement? parameters)
+    {
+        var value = ScoreParameter(parameters);
+        return ScoreReply(LeaderboardService.HighScore, await statistics.RaiseAsync(playerId, LeaderboardService.HighScore, value));
+    }
+
+    /// <summary>
+    /// The league score, in the running period only. It is earned in quizzes, so one upload adds at most
+    /// what a quiz can award, and only once the last raise is long enough ago for a quiz to have been
+    /// played; what is over stays with the client, whose next upload sends it again.
+    /// </summary>
+    private async Task<FunctionReply> UpdateLeagueScore(long playerId, JsonElement? parameters)
+    {
+        var value = ScoreParameter(parameters);
+        var period = (await store.ReadTitleDataAsync()).GetValueOrDefault(TitleDataService.LeaguePeriodNumber);
+        if (!long.TryParse(period, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+            return Refuse("LeagueNotRunning", "There is no league period running.");
+        var current = await store.GetStatisticAsync(playerId, LeaderboardService.LeagueScore);
+        var stored = current?.Value ?? 0;
+        if (value <= stored) return ScoreReply(LeaderboardService.LeagueScore, stored);
+        var nowMs = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (current is { } c && nowMs - c.UpdatedMs < _options.LeagueMinSecondsBetweenGains * 1000)
+            return ScoreReply(LeaderboardService.LeagueScore, stored);
+        var raised = stored + Math.Min(value - stored, Math.Max(0, _options.LeagueMaxGainPerUpload));
+        return ScoreReply(LeaderboardService.LeagueScore, await statistics.RaiseAsync(playerId, LeaderboardService.LeagueScore, raised));
     }
 
     /// <summary>

@@ -75,6 +75,10 @@ public interface IStore : IAsyncDisposable
 
     Task<List<StatisticValue>> ReadStatisticsAsync(long playerId);
     Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs);
+    /// <summary>One statistic of a player with the time it last changed, or null when the player has none.</summary>
+    Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name);
+    /// <summary>Sets a statistic only when that raises it; returns the value stored afterwards.</summary>
+    Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs);
     /// <summary>Streams every (player, value) of one statistic, for rebuilding a board.</summary>
     IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, CancellationToken ct);
 

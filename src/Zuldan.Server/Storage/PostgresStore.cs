@@ -75,6 +75,13 @@ public sealed class PostgresStore : SqlStore
         foreach (var v in values) _outbox.Enqueue((v.Name, playerId));
     }
 
+    public override async Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs)
+    {
+        var stored = await base.RaiseStatisticAsync(playerId, name, value, nowMs);
+        _outbox.Enqueue((name, playerId));
+        return stored;
+    }
+
     /// <summary>A new device's account and its first session in one statement; falls back when the device raced in.</summary>
     public override async Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs)
     {

@@ -228,6 +228,24 @@ public abstract class SqlStore : IStore
             return true;
         });
 
+    public async Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name)
+    {
+        await using var conn = await OpenAsync();
+        await using var cmd = Command(conn, null, "SELECT value, updated_ms FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    public virtual Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, UpsertStatisticSql + " WHERE statistics.value < excluded.value", ("p", playerId), ("n", name), ("v", value), ("t", nowMs));
+            await using var cmd = Command(conn, tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
+            var stored = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Set(name, playerId, stored));
+            return stored;
+        });
+
     protected const string UpsertStatisticSql =
         "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms";
