@@ -81,3 +81,48 @@ public sealed class ScoreTrustTests
         Assert.Equal(700, await Stored(server, token, "PlayerLeagueScore"));
     }
 }
+
+public sealed class ReferralTrustTests
+{
+    private static async Task<JsonElement> Redeem(TestServer server, string token, string code) =>
+        await (await server.SendAsync(HttpMethod.Post, "/v1/functions/RedeemReferral", token, new { parameters = new { referralCode = code } }))
+            .Content.ReadFromJsonAsync<JsonElement>();
+
+    private static string? ErrorCode(JsonElement reply) =>
+        reply.GetProperty("error").ValueKind == JsonValueKind.Object ? reply.GetProperty("error").GetProperty("code").GetString() : null;
+
+    private static async Task<long> Gm(TestServer server, string token) =>
+        (await (await server.SendAsync(HttpMethod.Get, "/v1/inventory", token)).Content.ReadFromJsonAsync<JsonElement>())
+            .GetProperty("virtualCurrency").TryGetProperty("GM", out var gm) ? gm.GetInt64() : 0;
+
+    [Theory, MemberData(nameof(TestServer.Engines), MemberType = typeof(TestServer))]
+    public async Task Only_new_accounts_redeem_and_a_referrer_gains_a_bounded_number_a_day(StoreEngine engine)
+    {
+        var clock = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(engine, new Dictionary<string, string?>
+        {
+            ["Zuldan:ReferralMaxGainsPerDay"] = "3",
+            ["Zuldan:SessionHours"] = "100",
+        }, services => services.AddSingletonTime(clock));
+        var (code, referrer) = await server.SignInAsync("device-referrer");
+        var (_, veteran) = await server.SignInAsync("device-veteran");
+        clock.Advance(TimeSpan.FromHours(25));
+        Assert.Equal("AccountTooOld", ErrorCode(await Redeem(server, veteran, code)));
+
+        // A burst of new accounts: each is paid, the referrer only up to the limit.
+        for (var i = 0; i < 5; i++)
+        {
+            var (_, newcomer) = await server.SignInAsync($"device-burst-{i}");
+            var reply = await Redeem(server, newcomer, code);
+            Assert.Null(ErrorCode(reply));
+            Assert.Contains("1 GM granted", reply.GetProperty("logs").EnumerateArray().Select(l => l.GetString()));
+            Assert.Equal(1, await Gm(server, newcomer));
+        }
+        Assert.Equal(3, await Gm(server, referrer));
+
+        clock.Advance(TimeSpan.FromHours(24.1));
+        var (_, tomorrow) = await server.SignInAsync("device-next-day");
+        Assert.Null(ErrorCode(await Redeem(server, tomorrow, code)));
+        Assert.Equal(4, await Gm(server, referrer));
+    }
+}

@@ -73,8 +73,9 @@ public sealed class CloudFunctions(IStore store, StatisticsService statistics, T
     }
 
     /// <summary>
-    /// Records that this player was invited by the owner of a referral code (that player's id). Each
-    /// account redeems once, never its own code; both players get one unit of the referral currency.
+    /// Records that this player was invited by the owner of a referral code (that player's id). A new
+    /// account redeems once, never its own code nor that of a player who redeemed its code; both get one
+    /// unit of the referral currency, the referrer up to a daily limit.
     /// </summary>
     private async Task<FunctionReply> RedeemReferral(long playerId, JsonElement? parameters)
     {
@@ -90,15 +91,21 @@ public sealed class CloudFunctions(IStore store, StatisticsService statistics, T
         var referrer = await store.FindPlayerByPublicIdAsync(code.ToUpperInvariant());
         if (referrer is null) return Refuse("ReferralCodeNotFound", "No player has this referral code.");
         if (referrer.Id == playerId) return Refuse("OwnReferralCode", "A player cannot redeem their own referral code.");
-        var outcome = await store.RedeemReferralAsync(playerId, referrer.Id, ReferralCurrency, time.GetUtcNow().ToUnixTimeMilliseconds());
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        // A code is for a new player's first steps, not for accounts made or kept to farm referrals.
+        var redeemer = await store.GetPlayerAsync(playerId) ?? throw ApiException.Unauthorized();
+        if (now - redeemer.CreatedMs > _options.ReferralMaxAccountAgeHours * 3_600_000)
+            return Refuse("AccountTooOld", "Only a new account can redeem a referral code.");
+        var outcome = await store.RedeemReferralAsync(playerId, referrer.Id, ReferralCurrency, now, Math.Max(0, _options.ReferralMaxGainsPerDay));
         if (outcome == RedeemOutcome.AlreadyRedeemed)
             return Refuse("AlreadyRedeemed", "This account has already redeemed a referral code.");
+        if (outcome == RedeemOutcome.Mutual)
+            return Refuse("MutualReferral", "This player has redeemed your referral code; you cannot redeem theirs.");
 
-        var granted = new JsonArray
-        {
-            new JsonObject { ["ItemId"] = ReferralCurrency, ["Amount"] = 1, ["To"] = "referrer" },
-            new JsonObject { ["ItemId"] = ReferralCurrency, ["Amount"] = 1, ["To"] = "redeemer" },
-        };
+        var granted = new JsonArray();
+        if (outcome == RedeemOutcome.Redeemed)
+            granted.Add(new JsonObject { ["ItemId"] = ReferralCurrency, ["Amount"] = 1, ["To"] = "referrer" });
+        granted.Add(new JsonObject { ["ItemId"] = ReferralCurrency, ["Amount"] = 1, ["To"] = "redeemer" });
         return new FunctionReply(granted, ["Referral code accepted", "1 GM granted"], null);
     }
 

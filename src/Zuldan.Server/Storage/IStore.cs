@@ -2,7 +2,7 @@ namespace Zuldan.Server.Storage;
 
 public sealed record PlayerRecord(
     long Id, string PublicId, string? DeviceId, string? Email, string? PasswordHash,
-    string? Username, string? DisplayName, string? AvatarUrl);
+    string? Username, string? DisplayName, string? AvatarUrl, long CreatedMs);
 
 public sealed record PlayerProfile(string? DisplayName, string? AvatarUrl);
 
@@ -37,7 +37,15 @@ public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic
     public static readonly BoardChange Rebuild = new(BoardChangeKind.Rebuild, "", 0, 0);
 }
 
-public enum RedeemOutcome { Redeemed, AlreadyRedeemed }
+public enum RedeemOutcome
+{
+    Redeemed,
+    /// <summary>Recorded and the redeemer paid, but the referrer reached the daily limit of gains.</summary>
+    RedeemedReferrerAtLimit,
+    AlreadyRedeemed,
+    /// <summary>The referrer has redeemed the redeemer's own code.</summary>
+    Mutual,
+}
 
 /// <summary>A scheduled league step: the period it left (null when there was no valid one) and the one it started.</summary>
 public sealed record ScheduledAdvance(string? From, string To);
@@ -82,7 +90,11 @@ public interface IStore : IAsyncDisposable
     /// <summary>Streams every (player, value) of one statistic, for rebuilding a board.</summary>
     IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, CancellationToken ct);
 
-    Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs);
+    /// <summary>
+    /// Records a redeem and pays one unit to the redeemer and, unless it already gained
+    /// <paramref name="referrerGainsPerDay"/> from redeems in the last 24 hours, to the referrer.
+    /// </summary>
+    Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs, int referrerGainsPerDay);
     Task<Dictionary<string, long>> ReadInventoryAsync(long playerId);
 
     Task<Dictionary<string, string>> ReadTitleDataAsync();

@@ -45,6 +45,9 @@ public sealed class PostgresStore : SqlStore
 
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: "23505" };
 
+    // The two-key form keeps player locks apart from the migration lock's key space.
+    protected override string PlayerLockSql => "SELECT pg_advisory_xact_lock(7243002, CAST(@id % 2147483647 AS integer))";
+
     protected override async Task PublishBoardChangeAsync(DbConnection connection, DbTransaction transaction, BoardChange change)
     {
         var payload = change.Kind switch

@@ -11,7 +11,7 @@ namespace Zuldan.Server.Storage;
 public abstract class SqlStore : IStore
 {
     protected const string PlayerColumns =
-        "id, public_id, device_id, email, password_hash, username, display_name, avatar_url";
+        "id, public_id, device_id, email, password_hash, username, display_name, avatar_url, created_ms";
 
     public abstract string Engine { get; }
 
@@ -260,19 +260,37 @@ public abstract class SqlStore : IStore
 
     // ---- referrals and inventory ------------------------------------------------------------------
 
-    public Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs) =>
+    /// <summary>
+    /// Run first in a transaction that must not overlap another one about the same player (engines with
+    /// concurrent writers); parameter @id. Null when writers are serialised anyway.
+    /// </summary>
+    protected virtual string? PlayerLockSql => null;
+
+    public Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs, int referrerGainsPerDay) =>
         WriteAsync(async (conn, tx) =>
         {
+            // Both players, in id order: a mutual pair or a burst on one referrer is decided one at a time.
+            if (PlayerLockSql is { } lockSql)
+                foreach (var id in new[] { Math.Min(redeemerId, referrerId), Math.Max(redeemerId, referrerId) })
+                    await Exec(conn, tx, lockSql, ("id", id));
+            await using (var mutual = Command(conn, tx, "SELECT COUNT(*) FROM referrals WHERE redeemer_id = @f AND referrer_id = @r",
+                ("f", referrerId), ("r", redeemerId)))
+                if (Convert.ToInt64(await mutual.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) > 0) return RedeemOutcome.Mutual;
+            long recent;
+            await using (var count = Command(conn, tx, "SELECT COUNT(*) FROM referrals WHERE referrer_id = @f AND created_ms > @since",
+                ("f", referrerId), ("since", nowMs - 86_400_000)))
+                recent = Convert.ToInt64(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
             var inserted = await Exec(conn, tx,
                 "INSERT INTO referrals (redeemer_id, referrer_id, created_ms) VALUES (@r, @f, @t) ON CONFLICT (redeemer_id) DO NOTHING",
                 ("r", redeemerId), ("f", referrerId), ("t", nowMs));
             if (inserted == 0) return RedeemOutcome.AlreadyRedeemed;
-            foreach (var player in new[] { referrerId, redeemerId })
+            var referrerGains = recent < referrerGainsPerDay;
+            foreach (var player in referrerGains ? new[] { referrerId, redeemerId } : [redeemerId])
                 await Exec(conn, tx,
                     "INSERT INTO inventory (player_id, currency, amount) VALUES (@p, @c, 1) " +
                     "ON CONFLICT (player_id, currency) DO UPDATE SET amount = inventory.amount + 1",
                     ("p", player), ("c", currency));
-            return RedeemOutcome.Redeemed;
+            return referrerGains ? RedeemOutcome.Redeemed : RedeemOutcome.RedeemedReferrerAtLimit;
         });
 
     public async Task<Dictionary<string, long>> ReadInventoryAsync(long playerId)
@@ -479,7 +497,7 @@ public abstract class SqlStore : IStore
 
     protected static PlayerRecord ReadPlayer(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3), NullableString(r, 4),
-        NullableString(r, 5), NullableString(r, 6), NullableString(r, 7));
+        NullableString(r, 5), NullableString(r, 6), NullableString(r, 7), r.GetInt64(8));
 
     private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
