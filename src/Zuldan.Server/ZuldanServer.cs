@@ -57,6 +57,7 @@ public static class ZuldanServer
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.TryAddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Storage")));
+        builder.Services.AddSingleton<PasswordGate>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<LeaderboardService>();
         builder.Services.AddSingleton<StatisticsService>();

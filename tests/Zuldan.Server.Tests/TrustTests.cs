@@ -126,3 +126,70 @@ public sealed class ReferralTrustTests
         Assert.Equal(4, await Gm(server, referrer));
     }
 }
+
+public sealed class SignInTrustTests
+{
+    private static Task<HttpResponseMessage> SignIn(TestServer server, string email, string password) =>
+        server.Http.PostAsJsonAsync("/v1/auth/email", new { email, password });
+
+    [Fact]
+    public async Task Wrong_passwords_for_one_account_back_off_from_any_address()
+    {
+        var clock = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:PasswordFailuresBeforeBackoff"] = "3" },
+            services => services.AddSingletonTime(clock));
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.PostAsJsonAsync("/v1/auth/register", new { email = "mina@example.com", password = "right-pass", username = "mina_a" })).StatusCode);
+
+        for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(server, "mina@example.com", "guess-" + i)).StatusCode);
+        var held = await SignIn(server, "mina@example.com", "right-pass"); // even the right one waits
+        Assert.Equal(HttpStatusCode.TooManyRequests, held.StatusCode);
+        Assert.Equal("1", held.Headers.GetValues("Retry-After").Single());
+        Assert.Equal("TooManyAttempts", (await held.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetProperty("code").GetString());
+
+        clock.Advance(TimeSpan.FromSeconds(1.1));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(server, "mina@example.com", "guess-4")).StatusCode);
+        clock.Advance(TimeSpan.FromSeconds(1.1));
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(server, "mina@example.com", "right-pass")).StatusCode); // the wait doubled
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "mina@example.com", "right-pass")).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn(server, "mina@example.com", "guess-5")).StatusCode); // a success starts afresh
+    }
+
+    [Fact]
+    public async Task An_unknown_address_costs_the_same_hash_and_hashes_run_a_few_at_a_time()
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?>
+        {
+            ["Zuldan:PasswordIterations"] = "60000",
+            ["Zuldan:MaxConcurrentPasswordHashes"] = "2",
+        });
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.PostAsJsonAsync("/v1/auth/register", new { email = "omid@example.com", password = "right-pass", username = "omid_b" })).StatusCode);
+
+        async Task<double> Median(Func<int, Task> call)
+        {
+            var times = new List<double>();
+            for (var i = 0; i < 7; i++)
+            {
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                await call(i);
+                times.Add(watch.Elapsed.TotalMilliseconds);
+            }
+            return times.Order().ElementAt(3);
+        }
+        var known = await Median(_ => SignIn(server, "omid@example.com", "right-pass"));
+        var unknown = await Median(i => SignIn(server, $"nobody{i}@example.com", "right-pass"));
+        Assert.True(unknown > known * 0.5, $"known {known:0.0} ms, unknown {unknown:0.0} ms");
+
+        await Task.WhenAll(Enumerable.Range(0, 8).Select(i => SignIn(server, $"crowd{i}@example.com", "whatever-1")));
+        Assert.Equal(2, server.Service<Zuldan.Server.Accounts.PasswordGate>().PeakConcurrentHashes);
+    }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:ffff:eeee:dddd:cccc", "2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::/64")]
+    public void Rate_limits_count_IPv6_clients_by_their_64_network(string address, string bucket) =>
+        Assert.Equal(bucket, Zuldan.Server.Api.RateLimits.ClientKey(IPAddress.Parse(address)));
+}

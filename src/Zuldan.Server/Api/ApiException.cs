@@ -11,6 +11,9 @@ public sealed class ApiException(int status, string code, string message, Dictio
     public string Code { get; } = code;
     public Dictionary<string, string[]>? Details { get; } = details;
 
+    /// <summary>Sent as Retry-After when set.</summary>
+    public int? RetryAfterSeconds { get; init; }
+
     public static ApiException BadRequest(string code, string message, string? field = null) =>
         new(400, code, message, field is null ? null : new() { [field] = [message] });
 
@@ -28,7 +31,9 @@ internal static class ErrorResponses
     public static Task Write(HttpContext context, int status, string code, string message, Dictionary<string, string[]>? details = null)
     {
         if (context.Response.HasStarted) return Task.CompletedTask;
+        var retryAfter = context.Response.Headers.RetryAfter; // a wait announced before the error is part of it
         context.Response.Clear();
+        if (retryAfter.Count > 0) context.Response.Headers.RetryAfter = retryAfter;
         context.Response.StatusCode = status;
         context.Response.Headers.CacheControl = "no-store";
         return context.Response.WriteAsJsonAsync(new ErrorBody(new ErrorInfo(status, code, message, details)));
@@ -42,6 +47,7 @@ internal static class ErrorResponses
         switch (error)
         {
             case ApiException api:
+                if (api.RetryAfterSeconds is { } retry) context.Response.Headers.RetryAfter = retry.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Write(context, api.Status, api.Code, api.Message, api.Details);
                 break;
             case BadHttpRequestException bad when bad.StatusCode == StatusCodes.Status413PayloadTooLarge:
