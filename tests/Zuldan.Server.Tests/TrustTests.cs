@@ -193,3 +193,41 @@ public sealed class SignInTrustTests
     public void Rate_limits_count_IPv6_clients_by_their_64_network(string address, string bucket) =>
         Assert.Equal(bucket, Zuldan.Server.Api.RateLimits.ClientKey(IPAddress.Parse(address)));
 }
+
+public sealed class ProfileTrustTests
+{
+    [Theory]
+    [InlineData("abc", 200)]
+    [InlineData("مُحَمَّد رضا", 200)]            // Persian with a shadda and short vowels
+    [InlineData("نیلوفر\u200Cها", 200)]           // the zero-width non-joiner of Persian spelling
+    [InlineData("marks*5000", 400)]                // a black bar on the operator page
+    [InlineData("a\u0301\u0301\u0301\u0301bc", 400)] // four marks on one letter
+    [InlineData("\u0301abc", 400)]                 // a mark with no letter
+    [InlineData("1\u0301\u0301bc", 400)]           // marks on a digit
+    public async Task Display_names_cap_code_units_and_marks_per_letter(string name, int status)
+    {
+        if (name == "marks*5000") name = "abc" + string.Concat(Enumerable.Repeat("\u0301", 5000));
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var (_, token) = await server.SignInAsync("device-name");
+        Assert.Equal(status, (int)(await server.SendAsync(HttpMethod.Put, "/v1/account/display-name", token, new { displayName = name })).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("1", 200)]
+    [InlineData("4", 200)]
+    [InlineData("https://cdn.example.com/avatars/7.png", 200)]
+    [InlineData("0", 400)]
+    [InlineData("5", 400)]
+    [InlineData("http://cdn.example.com/7.png", 400)]
+    [InlineData("javascript:alert(1)", 400)]
+    [InlineData("https://user:secret@cdn.example.com/7.png", 400)]
+    [InlineData("https://", 400)]
+    [InlineData("//cdn.example.com/7.png", 400)]
+    [InlineData("data:image/png;base64,AAAA", 400)]
+    public async Task Avatars_are_the_games_numbers_or_an_https_address(string avatar, int status)
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var (_, token) = await server.SignInAsync("device-avatar");
+        Assert.Equal(status, (int)(await server.SendAsync(HttpMethod.Put, "/v1/account/avatar-url", token, new { avatarUrl = avatar })).StatusCode);
+    }
+}
