@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Zuldan.Server.Tests.Support;
 
 namespace Zuldan.Server.Tests;
@@ -229,5 +230,47 @@ public sealed class ProfileTrustTests
         await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
         var (_, token) = await server.SignInAsync("device-avatar");
         Assert.Equal(status, (int)(await server.SendAsync(HttpMethod.Put, "/v1/account/avatar-url", token, new { avatarUrl = avatar })).StatusCode);
+    }
+}
+
+public sealed class OperatorTrustTests
+{
+    [Fact]
+    public async Task Wrong_operator_tokens_are_logged_and_limited_and_edits_leave_an_audit_trail()
+    {
+        var logs = new LogLines();
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:AdminFailuresPerMinute"] = "5" },
+            services => services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs));
+        // The right token works before the guessing starts.
+        var edit = await server.SendAsync(HttpMethod.Put, "/v1/admin/title-data", adminToken: TestServer.AdminTokenValue,
+            json: new { data = new Dictionary<string, string?> { ["LastAppVersion"] = "1.4.0", ["PrizeMountText"] = null } });
+        Assert.Equal(HttpStatusCode.OK, edit.StatusCode);
+        await server.SendAsync(HttpMethod.Put, "/v1/admin/league-schedule", adminToken: TestServer.AdminTokenValue, json: new { intervalHours = 168 });
+
+        // The audit log, newest first.
+        var audit = await server.SendAsync(HttpMethod.Get, "/v1/admin/audit", adminToken: TestServer.AdminTokenValue);
+        var entries = (await audit.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("who").GetString(), e.GetProperty("action").GetString(), e.GetProperty("item").GetString())).ToList();
+        Assert.Equal(3, entries.Count);
+        Assert.Equal(("127.0.0.1", "league schedule set"), (entries[0].Item1, entries[0].Item2));
+        Assert.Contains(("127.0.0.1", "title data set", "LastAppVersion"), entries);
+        Assert.Contains(("127.0.0.1", "title data removed", "PrizeMountText"), entries);
+
+        var statuses = new List<int>();
+        for (var i = 0; i < 7; i++)
+            statuses.Add((int)(await server.SendAsync(HttpMethod.Get, "/v1/admin/title-data", adminToken: "guess-number-" + i)).StatusCode);
+        Assert.Equal([401, 401, 401, 401, 401, 429, 429], statuses);
+        var refused = logs.Of("AdminToken");
+        Assert.Equal(5, refused.Count);
+        Assert.All(refused, l => Assert.Contains("127.0.0.1", l, StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, l => l.Text.Contains("guess-number", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_short_configured_operator_token_stops_the_start_with_a_clear_message()
+    {
+        var error = await Assert.ThrowsAnyAsync<Exception>(() =>
+            TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:AdminToken"] = "admin123" }));
+        Assert.Contains("at least 32 characters", error.Message, StringComparison.Ordinal);
     }
 }

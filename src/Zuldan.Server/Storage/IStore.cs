@@ -12,6 +12,8 @@ public sealed record ExamPicture(string Name, string ContentType, byte[] Data);
 
 public sealed record StoredFile(byte[] Data, string ContentType, DateTime ModifiedUtc);
 
+public sealed record AuditEntry(DateTime AtUtc, string Who, string Action, string Item);
+
 public sealed record ExamSummary(long Number, int DocumentBytes, int PictureCount, DateTime PublishedUtc);
 
 public enum BoardChangeKind
@@ -118,6 +120,10 @@ public interface IStore : IAsyncDisposable
     Task SetSettingAsync(string key, string value);
     /// <summary>Sets a setting only when it still holds <paramref name="expected"/> (null = absent).</summary>
     Task<bool> CompareAndSetSettingAsync(string key, string? expected, string value);
+
+    Task AddAuditAsync(IReadOnlyList<AuditEntry> entries);
+    /// <summary>The newest entries first.</summary>
+    Task<List<AuditEntry>> ReadAuditAsync(int max);
 
     Task SaveExamAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures, long nowMs);
     Task<StoredFile?> GetExamDocumentAsync(long number);

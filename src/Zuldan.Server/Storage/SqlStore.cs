@@ -377,6 +377,27 @@ public abstract class SqlStore : IStore
         return changed == 1;
     }
 
+    // ---- operator audit ---------------------------------------------------------------------------
+
+    public Task AddAuditAsync(IReadOnlyList<AuditEntry> entries) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            foreach (var e in entries)
+                await Exec(conn, tx, "INSERT INTO admin_audit (at_ms, who, action, item) VALUES (@t, @w, @a, @i)",
+                    ("t", new DateTimeOffset(e.AtUtc).ToUnixTimeMilliseconds()), ("w", e.Who), ("a", e.Action), ("i", e.Item));
+            return true;
+        });
+
+    public async Task<List<AuditEntry>> ReadAuditAsync(int max)
+    {
+        var list = new List<AuditEntry>();
+        await using var conn = await OpenAsync();
+        await using var cmd = Command(conn, null, "SELECT at_ms, who, action, item FROM admin_audit ORDER BY id DESC LIMIT @m", ("m", max));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) list.Add(new AuditEntry(FromMs(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+        return list;
+    }
+
     // ---- exams ------------------------------------------------------------------------------------
 
     public Task SaveExamAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures, long nowMs) =>
