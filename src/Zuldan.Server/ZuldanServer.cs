@@ -72,6 +72,7 @@ public static class ZuldanServer
         RateLimits.Add(builder.Services, options);
 
         var app = builder.Build();
+        app.Use(NoSniff);
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorResponses.Handle, SuppressDiagnosticsCallback = _ => true });
         app.Use(Readiness.Gate);
         app.UseRateLimiter();
@@ -82,6 +83,17 @@ public static class ZuldanServer
         app.MapFallback(() => Results.Json(
             new ErrorBody(new ErrorInfo(404, "NotFound", "There is nothing at this address.", null)), statusCode: 404));
         return app;
+    }
+
+    /// <summary>Every reply is what its content type says: browsers must not guess otherwise.</summary>
+    private static Task NoSniff(HttpContext context, RequestDelegate next)
+    {
+        context.Response.OnStarting(() =>
+        {
+            context.Response.Headers.XContentTypeOptions = "nosniff";
+            return Task.CompletedTask;
+        });
+        return next(context);
     }
 
     public static IStore CreateStore(ServerOptions options, ILogger? log = null)
