@@ -58,6 +58,7 @@ public static class ZuldanServer
         builder.Services.TryAddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Storage")));
         builder.Services.AddSingleton<PasswordGate>();
+        builder.Services.AddSingleton<DeviceIds>();
         builder.Services.AddSingleton<AccountService>();
         builder.Services.AddSingleton<LeaderboardService>();
         builder.Services.AddSingleton<StatisticsService>();
@@ -107,7 +108,7 @@ public static class ZuldanServer
 /// Runs before the server listens: schema, defaults, boards. Then keeps boards in step with other
 /// instances and sweeps expired sessions.
 /// </summary>
-internal sealed class StartupTasks(IStore store, TitleDataService titleData, ExamService exams, LeaderboardService boards,
+internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataService titleData, ExamService exams, LeaderboardService boards,
     AdminToken adminToken, Readiness readiness, StorageOutage outage, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
@@ -161,6 +162,9 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
     private async Task PrepareAsync(CancellationToken ct)
     {
         await store.MigrateAsync(ct);
+        await deviceIds.LoadKeyAsync(store);
+        if (await store.HashClearDeviceIdsAsync(DeviceIds.Prefix, deviceIds.Hash) is > 0 and var hashed)
+            log.LogWarning("Replaced {Count} device ids stored in the clear by their keyed hash", hashed);
         await titleData.EnsureDefaultsAsync();
         await exams.EnsureSampleAsync();
         _feed ??= store.WatchBoardChanges(_stop.Token) is { } changes ? Task.Run(() => FollowAsync(changes)) : null;

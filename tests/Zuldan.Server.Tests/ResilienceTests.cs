@@ -111,7 +111,7 @@ public sealed class OutageTests
         storage.Down = true;
         for (var i = 0; i < 300; i++)
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.SendAsync(HttpMethod.Get, "/v1/statistics", token)).StatusCode);
-        var lines = logs.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Text).ToList();
+        var lines = logs.Lines.Where(l => l.Level >= LogLevel.Warning && !l.Category.Contains("DeviceIds", StringComparison.Ordinal)).Select(l => l.Text).ToList();
         Assert.Single(lines);
         Assert.Contains("Storage unavailable", lines[0], StringComparison.Ordinal);
 

@@ -8,14 +8,15 @@ namespace Zuldan.Server.Accounts;
 public sealed record SignInResult(string PlayerId, string SessionToken, DateTime ExpiresUtc, bool NewlyCreated);
 
 /// <summary>Sign-ins, registration and the player's own profile fields.</summary>
-public sealed class AccountService(IStore store, IOptions<ServerOptions> options, TimeProvider time, LeaderboardService boards, PasswordGate passwords)
+public sealed class AccountService(IStore store, IOptions<ServerOptions> options, TimeProvider time, LeaderboardService boards, PasswordGate passwords,
+    DeviceIds deviceIds)
 {
     private readonly ServerOptions _options = options.Value;
     private readonly SessionCache _sessions = new();
 
     public async Task<SignInResult> SignInWithDeviceAsync(string? deviceId, bool createAccount)
     {
-        var id = Validation.DeviceId(deviceId);
+        var id = deviceIds.Hash(Validation.DeviceId(deviceId));
         var player = await store.FindPlayerByDeviceAsync(id);
         if (player is not null) return await OpenSession(player, false);
         if (!createAccount) throw ApiException.NotFound("AccountNotFound", "No account is linked to this device.");

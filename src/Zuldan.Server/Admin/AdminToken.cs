@@ -35,8 +35,7 @@ public sealed class AdminToken
             _digest = Digest(configured.Trim());
             return;
         }
-        Directory.CreateDirectory(options.Value.DataDir);
-        FilePath = Path.Combine(Path.GetFullPath(options.Value.DataDir), "admin-token");
+        FilePath = Path.Combine(Hosting.PrivateFiles.EnsureFolder(options.Value.DataDir), "admin-token");
         if (!File.Exists(FilePath))
         {
             var created = Secrets.NewToken();

@@ -62,6 +62,11 @@ public interface IStore : IAsyncDisposable
 
     Task MigrateAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Replaces every device id still stored in the clear (without <paramref name="marker"/> in front)
+    /// by its hash, in batches; returns how many it replaced.
+    /// </summary>
+    Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash);
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId);
     /// <summary>
     /// Creates the account of a device (or finds the one a concurrent call created) and opens a session

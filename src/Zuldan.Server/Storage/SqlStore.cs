@@ -87,6 +87,27 @@ public abstract class SqlStore : IStore
 
     // ---- accounts ---------------------------------------------------------------------------------
 
+    public async Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash)
+    {
+        var total = 0;
+        while (true)
+        {
+            var done = await WriteAsync(async (conn, tx) =>
+            {
+                var rows = new List<(long Id, string Device)>();
+                await using (var cmd = Command(conn, tx,
+                    "SELECT id, device_id FROM players WHERE device_id IS NOT NULL AND device_id NOT LIKE @m LIMIT 5000", ("m", marker + "%")))
+                await using (var reader = await cmd.ExecuteReaderAsync())
+                    while (await reader.ReadAsync()) rows.Add((reader.GetInt64(0), reader.GetString(1)));
+                foreach (var (id, device) in rows)
+                    await Exec(conn, tx, "UPDATE players SET device_id = @h WHERE id = @id", ("h", hash(device)), ("id", id));
+                return rows.Count;
+            });
+            if (done == 0) return total;
+            total += done;
+        }
+    }
+
     public Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId) =>
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("d", deviceId));
 
