@@ -71,8 +71,11 @@ public static class ZuldanServer
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
         RateLimits.Add(builder.Services, options);
+        var proxies = Hosting.Proxies.Configure(builder.Services, options);
+        Hosting.Proxies.CheckPublicBaseUrl(options);
 
         var app = builder.Build();
+        if (proxies) app.UseForwardedHeaders(); // first: every later step sees the client's address and scheme
         app.Use(NoSniff);
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorResponses.Handle, SuppressDiagnosticsCallback = _ => true });
         app.Use(Readiness.Gate);

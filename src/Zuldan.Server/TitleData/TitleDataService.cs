@@ -139,7 +139,7 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
         else throw new ApiException(409, "LeaguePeriodChanged", "The league period was changed meanwhile; reload and try again.");
     }
 
-    public static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";
+    public static string BaseUrl(HttpRequest request) => Hosting.Proxies.BaseUrl(request);
 }
 
 /// <summary>Checks the league schedule now and then.</summary>
