@@ -77,16 +77,28 @@ public static class ZuldanServer
         var app = builder.Build();
         if (proxies) app.UseForwardedHeaders(); // first: every later step sees the client's address and scheme
         app.Use(NoSniff);
+        app.Use(HeadAsGet);
         app.UseExceptionHandler(new ExceptionHandlerOptions { ExceptionHandler = ErrorResponses.Handle, SuppressDiagnosticsCallback = _ => true });
+        // Refusals made by routing and the server itself (404, 405, 413, 415...) come without a body: give them the error shape.
+        app.UseStatusCodePages(new StatusCodePagesOptions { HandleAsync = ErrorResponses.ForStatus });
         app.Use(Readiness.Gate);
+        app.UseRouting(); // after HeadAsGet, so that HEAD finds the GET endpoints
         app.UseRateLimiter();
         app.MapGameApi();
         app.MapContent();
         app.MapAdmin();
         app.MapGet("/", () => Results.Text("Zuldan backend\n"));
-        app.MapFallback(() => Results.Json(
-            new ErrorBody(new ErrorInfo(404, "NotFound", "There is nothing at this address.", null)), statusCode: 404));
         return app;
+    }
+
+    /// <summary>
+    /// HEAD is answered as GET would be; the server sends the headers and drops the body, as it does for
+    /// every HEAD request.
+    /// </summary>
+    private static Task HeadAsGet(HttpContext context, RequestDelegate next)
+    {
+        if (HttpMethods.IsHead(context.Request.Method)) context.Request.Method = HttpMethods.Get;
+        return next(context);
     }
 
     /// <summary>Every reply is what its content type says: browsers must not guess otherwise.</summary>

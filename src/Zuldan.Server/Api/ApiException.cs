@@ -39,6 +39,22 @@ internal static class ErrorResponses
         return context.Response.WriteAsJsonAsync(new ErrorBody(new ErrorInfo(status, code, message, details)));
     }
 
+    /// <summary>An error status set without a body (by routing, the rate limiter or the server): the error shape for it.</summary>
+    public static Task ForStatus(StatusCodeContext context)
+    {
+        var status = context.HttpContext.Response.StatusCode;
+        var (code, message) = status switch
+        {
+            404 => ("NotFound", "There is nothing at this address."),
+            405 => ("MethodNotAllowed", "This address does not take this method."),
+            413 => ("RequestTooLarge", "The request body is too large."),
+            415 => ("UnsupportedMediaType", "Send the request body as application/json."),
+            431 => ("RequestHeadersTooLarge", "The request headers are too large."),
+            _ => (status < 500 ? "InvalidRequest" : "InternalError", "The request could not be handled."),
+        };
+        return Write(context.HttpContext, status, code, message);
+    }
+
     /// <summary>Maps anything thrown by a handler to the error shape; only real faults become 5xx.</summary>
     public static async Task Handle(HttpContext context)
     {
@@ -55,7 +71,7 @@ internal static class ErrorResponses
                 break;
             case BadHttpRequestException bad:
                 // The framework's message names the parameter or says what was wrong with the JSON.
-                await Write(context, bad.StatusCode is >= 400 and < 500 ? bad.StatusCode : 400, "InvalidRequest",
+                await Write(context, bad.StatusCode is >= 400 and < 500 ? bad.StatusCode : 400, bad.StatusCode == 415 ? "UnsupportedMediaType" : "InvalidRequest",
                     bad.InnerException is UnsafeTextException inner ? inner.Message
                     : bad.InnerException is JsonException ? "The request body is not valid JSON of the expected shape." : bad.Message);
                 break;
