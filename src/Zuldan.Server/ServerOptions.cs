@@ -52,6 +52,9 @@ public sealed class ServerOptions
     /// <summary>Open connections at most; 0 = 4096, and never more than a quarter of the process's descriptor limit.</summary>
     public int MaxConnections { get; set; }
 
+    /// <summary>Open connections from one address (IPv6: one /64) at most, so one client cannot take them all; trusted proxies are exempt.</summary>
+    public int MaxConnectionsPerAddress { get; set; } = 256;
+
     /// <summary>A connection that sends no request for this long is closed.</summary>
     public double IdleTimeoutSeconds { get; set; } = 10;
 

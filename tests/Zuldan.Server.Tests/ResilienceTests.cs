@@ -51,6 +51,61 @@ public sealed class ResilienceTests
         Assert.False(lifetime.ApplicationStopping.IsCancellationRequested);
     }
 
+    [Fact]
+    public async Task One_address_cannot_take_every_connection()
+    {
+        if (!OperatingSystem.IsLinux()) return; // needs the whole 127.0.0.0/8 on loopback
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:MaxConnectionsPerAddress"] = "8" });
+        var port = new Uri(server.BaseUrl).Port;
+        var flood = new List<Socket>();
+        try
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.3"), 0));
+                await s.ConnectAsync(IPAddress.Loopback, port);
+                flood.Add(s);
+            }
+            var closed = await Task.WhenAll(flood.Select(s => ClosedWithin(s, TimeSpan.FromSeconds(1))));
+            Assert.Equal(30 - 8, closed.Count(c => c));
+
+            // Another client is served while the flood holds its share.
+            using var other = new HttpClient(new SocketsHttpHandler
+            {
+                ConnectCallback = async (context, ct) =>
+                {
+                    var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    s.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.4"), 0));
+                    await s.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(s, ownsSocket: true);
+                },
+            }) { BaseAddress = new Uri(server.BaseUrl) };
+            Assert.Equal(HttpStatusCode.OK, (await other.GetAsync("/status.html")).StatusCode);
+        }
+        finally
+        {
+            foreach (var s in flood) s.Dispose();
+        }
+    }
+
+    private static async Task<bool> ClosedWithin(Socket socket, TimeSpan time)
+    {
+        using var cts = new CancellationTokenSource(time);
+        try
+        {
+            return await socket.ReceiveAsync(new byte[16], SocketFlags.None, cts.Token) == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>How long until the peer closed the socket (a read of 0 bytes or a reset), at most 10 s.</summary>
     private static async Task<TimeSpan> ClosedAfter(Socket socket)
     {

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Connections;
 
 namespace Zuldan.Server.Hosting;
 
@@ -40,5 +43,42 @@ public static class ConnectionLimits
         {
         }
         return null;
+    }
+
+    /// <summary>
+    /// Connection middleware: a connection beyond the per-address limit is closed at once, before any
+    /// request is read, so the others keep their slots.
+    /// </summary>
+    public static Func<ConnectionDelegate, ConnectionDelegate> PerAddress(int limit, Func<IPAddress, bool> exempt)
+    {
+        var open = new ConcurrentDictionary<string, int>(StringComparer.Ordinal);
+        return next => async connection =>
+        {
+            var address = (connection.RemoteEndPoint as IPEndPoint)?.Address;
+            if (limit <= 0 || address is null || exempt(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address))
+            {
+                await next(connection);
+                return;
+            }
+            var key = Api.RateLimits.ClientKey(address);
+            if (open.AddOrUpdate(key, 1, (_, n) => n + 1) > limit)
+            {
+                Release(open, key);
+                return; // returning closes the connection
+            }
+            try
+            {
+                await next(connection);
+            }
+            finally
+            {
+                Release(open, key);
+            }
+        };
+    }
+
+    private static void Release(ConcurrentDictionary<string, int> open, string key)
+    {
+        if (open.AddOrUpdate(key, 0, (_, n) => n - 1) <= 0) open.TryRemove(new KeyValuePair<string, int>(key, 0));
     }
 }

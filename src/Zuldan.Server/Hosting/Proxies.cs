@@ -11,6 +11,17 @@ namespace Zuldan.Server.Hosting;
 /// </summary>
 public static class Proxies
 {
+    /// <summary>Whether an address is one of the trusted proxies (their connections carry many players).</summary>
+    public static Func<IPAddress, bool> IsTrusted(ServerOptions options)
+    {
+        var entries = options.TrustedProxies.Where(e => !string.IsNullOrWhiteSpace(e))
+            .SelectMany(e => e.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToList();
+        var addresses = entries.Select(e => IPAddress.TryParse(e, out var a) ? a : null).OfType<IPAddress>().ToHashSet();
+        var networks = entries.Select(e => e.Contains('/', StringComparison.Ordinal) && System.Net.IPNetwork.TryParse(e, out var n) ? n : (System.Net.IPNetwork?)null)
+            .OfType<System.Net.IPNetwork>().ToList();
+        return address => addresses.Contains(address) || networks.Any(n => n.Contains(address));
+    }
+
     /// <summary>Sets up forwarded headers when proxies are configured; false when there are none.</summary>
     public static bool Configure(IServiceCollection services, ServerOptions options)
     {
