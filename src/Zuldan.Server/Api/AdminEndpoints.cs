@@ -36,7 +36,10 @@ public static class AdminEndpoints
         admin.MapGet("/title-data", async (TitleDataService titleData) => new TitleDataResponse(await titleData.ReadRawAsync()));
         admin.MapPut("/title-data", async (TitleDataUpdate body, TitleDataService titleData, HttpContext context, IStore store, TimeProvider time) =>
         {
-            var changes = body.Data?.Select(kv => (kv.Value is null ? "title data removed" : "title data set", kv.Key)).ToList();
+            // The page sends every key; the log keeps the ones that change.
+            var before = await titleData.ReadRawAsync();
+            var changes = body.Data?.Where(kv => kv.Value is null ? before.ContainsKey(kv.Key) : before.GetValueOrDefault(kv.Key) != kv.Value)
+                .Select(kv => (kv.Value is null ? "title data removed" : "title data set", kv.Key)).ToList();
             await titleData.UpdateAsync(body.Data);
             await Audit(context, store, time, changes!);
             return new TitleDataResponse(await titleData.ReadRawAsync());
