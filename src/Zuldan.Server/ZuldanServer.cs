@@ -219,6 +219,11 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
                 await action();
                 return;
             }
+            catch (Exception e) when (StorageOutage.IsStorageFault(e))
+            {
+                outage.Failed(e, "board rebuild");
+                await Task.Delay(500, _stop.Token);
+            }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 log.LogWarning("Board rebuild failed ({Kind}); retrying", e.GetType().Name);
