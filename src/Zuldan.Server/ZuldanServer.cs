@@ -38,9 +38,9 @@ public static class ZuldanServer
         {
             // Idle connections cost a descriptor each: cap them, and drop those that send nothing.
             k.Limits.MaxConcurrentConnections = maxConnections;
+            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             var perAddress = Hosting.ConnectionLimits.PerAddress(options.MaxConnectionsPerAddress, Hosting.Proxies.IsTrusted(options));
             k.ConfigureEndpointDefaults(endpoint => endpoint.Use(perAddress));
-            k.Limits.MaxConcurrentUpgradedConnections = maxConnections;
             k.Limits.KeepAliveTimeout = idle;
             k.Limits.RequestHeadersTimeout = idle;
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
