@@ -180,8 +180,12 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
     {
         await store.MigrateAsync(ct);
         await deviceIds.LoadKeyAsync(store);
-        if (await store.HashClearDeviceIdsAsync(DeviceIds.Prefix, deviceIds.Hash) is > 0 and var hashed)
-            log.LogWarning("Replaced {Count} device ids stored in the clear by their keyed hash", hashed);
+        if (await store.GetSettingAsync(DeviceIds.MigratedSetting) is null)
+        {
+            if (await store.HashClearDeviceIdsAsync(DeviceIds.Prefix, deviceIds.Hash) is > 0 and var hashed)
+                log.LogWarning("Replaced {Count} device ids stored in the clear by their keyed hash", hashed);
+            await store.SetSettingAsync(DeviceIds.MigratedSetting, "1");
+        }
         await titleData.EnsureDefaultsAsync();
         await exams.EnsureSampleAsync();
         _feed ??= store.WatchBoardChanges(_stop.Token) is { } changes ? Task.Run(() => FollowAsync(changes)) : null;

@@ -22,14 +22,20 @@ public sealed class SecretsAtRestTests
         await using var first = await TestServer.StartAsync(engine);
         var (playerId, _) = await first.SignInAsync("device-credential-0042");
         Assert.DoesNotContain("device-credential-0042", await first.SnapshotAsync(), StringComparison.Ordinal);
-        // An account as an older version stored it.
+        // A database as an older version left it: accounts in the clear, never migrated.
         await Exec(first, "INSERT INTO players (public_id, device_id, created_ms) VALUES ('00000000000000AB', 'old-device-77', 0)");
+        await Exec(first, "DELETE FROM server_settings WHERE key = 'device-ids.hashed'");
         await first.StopAsync();
 
         await using var second = await TestServer.StartAsync(engine, dataDir: first.DataDir, sharedDatabase: first.DatabaseName);
         Assert.DoesNotContain("old-device-77", await second.SnapshotAsync(), StringComparison.Ordinal);
         Assert.Equal("00000000000000AB", (await second.SignInAsync("old-device-77")).PlayerId);
         Assert.Equal(playerId, (await second.SignInAsync("device-credential-0042")).PlayerId);
+
+        // An older instance beside this one (a rolling upgrade) still stores one in the clear: its first sign-in here hashes it.
+        await Exec(second, "INSERT INTO players (public_id, device_id, created_ms) VALUES ('00000000000000AC', 'old-device-78', 0)");
+        Assert.Equal("00000000000000AC", (await second.SignInAsync("old-device-78")).PlayerId);
+        Assert.DoesNotContain("old-device-78", await second.SnapshotAsync(), StringComparison.Ordinal);
     }
 
     [Fact]

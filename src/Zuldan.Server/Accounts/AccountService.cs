@@ -16,8 +16,12 @@ public sealed class AccountService(IStore store, IOptions<ServerOptions> options
 
     public async Task<SignInResult> SignInWithDeviceAsync(string? deviceId, bool createAccount)
     {
-        var id = deviceIds.Hash(Validation.DeviceId(deviceId));
+        var clear = Validation.DeviceId(deviceId);
+        var id = deviceIds.Hash(clear);
         var player = await store.FindPlayerByDeviceAsync(id);
+        // An account an older instance stored in the clear after start-up hashed the rest (a rolling upgrade).
+        if (player is null && await store.FindPlayerByDeviceAsync(clear) is not null && await store.RehashDeviceIdAsync(clear, id))
+            player = await store.FindPlayerByDeviceAsync(id);
         if (player is not null) return await OpenSession(player, false);
         if (!createAccount) throw ApiException.NotFound("AccountNotFound", "No account is linked to this device.");
         // A new device: the account and its first session are one write.

@@ -16,6 +16,8 @@ public sealed class DeviceIds(IOptions<ServerOptions> options, ILogger<DeviceIds
     public const string Prefix = "#";
     public const string KeyFileName = "device-id-key";
     private const string KeySetting = "device-id-key";
+    /// <summary>Set once every account stored before device ids were hashed has been hashed.</summary>
+    public const string MigratedSetting = "device-ids.hashed";
 
     private byte[]? _key;
 

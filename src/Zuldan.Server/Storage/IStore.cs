@@ -67,6 +67,8 @@ public interface IStore : IAsyncDisposable
     /// by its hash, in batches; returns how many it replaced.
     /// </summary>
     Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash);
+    /// <summary>Replaces one device id stored in the clear by its hash; false when there is no such row.</summary>
+    Task<bool> RehashDeviceIdAsync(string clearId, string hashedId);
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId);
     /// <summary>
     /// Creates the account of a device (or finds the one a concurrent call created) and opens a session

@@ -90,23 +90,34 @@ public abstract class SqlStore : IStore
     public async Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash)
     {
         var total = 0;
+        long after = 0;
         while (true)
         {
-            var done = await WriteAsync(async (conn, tx) =>
+            // Walks the accounts once, in id order, a batch per transaction.
+            var (read, last, changed) = await WriteAsync(async (conn, tx) =>
             {
                 var rows = new List<(long Id, string Device)>();
                 await using (var cmd = Command(conn, tx,
-                    "SELECT id, device_id FROM players WHERE device_id IS NOT NULL AND device_id NOT LIKE @m LIMIT 5000", ("m", marker + "%")))
+                    "SELECT id, device_id FROM players WHERE id > @after AND device_id IS NOT NULL ORDER BY id LIMIT 5000", ("after", after)))
                 await using (var reader = await cmd.ExecuteReaderAsync())
                     while (await reader.ReadAsync()) rows.Add((reader.GetInt64(0), reader.GetString(1)));
+                var n = 0;
                 foreach (var (id, device) in rows)
+                {
+                    if (device.StartsWith(marker, StringComparison.Ordinal)) continue;
                     await Exec(conn, tx, "UPDATE players SET device_id = @h WHERE id = @id", ("h", hash(device)), ("id", id));
-                return rows.Count;
+                    n++;
+                }
+                return (rows.Count, rows.Count > 0 ? rows[^1].Id : after, n);
             });
-            if (done == 0) return total;
-            total += done;
+            total += changed;
+            if (read == 0) return total;
+            after = last;
         }
     }
+
+    public async Task<bool> RehashDeviceIdAsync(string clearId, string hashedId) =>
+        await Write("UPDATE players SET device_id = @h WHERE device_id = @c", ("h", hashedId), ("c", clearId)) == 1;
 
     public Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId) =>
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("d", deviceId));
