@@ -95,6 +95,13 @@ public sealed class AdminPageTests
             await page.Locator("#board-rows tr td:nth-child(2)").AllTextContentsAsync());
         await Assertions.Expect(page.Locator("#board-count")).ToHaveTextAsync("3 players on this board");
 
+        // Every edit above is in the change log, newest first, with where it came from.
+        await Assertions.Expect(page.Locator("#audit-rows tr")).ToHaveCountAsync(3);
+        Assert.Equal(["exam published as today's", "league schedule set", "title data set"],
+            await page.Locator("#audit-rows tr td:nth-child(3)").AllTextContentsAsync());
+        Assert.Equal(["5", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
+        Assert.All(await page.Locator("#audit-rows tr td:nth-child(2)").AllTextContentsAsync(), who => Assert.Equal("127.0.0.1", who));
+
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(shots, "admin-page.png"), FullPage = true });
