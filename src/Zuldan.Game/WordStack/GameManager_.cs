@@ -123,15 +123,9 @@ public sealed class GameManager_ : Component
             LastCompletedLevel++;
             CurrencyHandler.SetLastLevelCompletedWordStack(LastCompletedLevel);
         }
-        if (levelSaveDatas.TryGetValue(levelNumber, out var save))
-        {
-            save.foundLevelWords.Clear();
-            save.foundExtraWords.Clear();
-            save.letterHints.Clear();
-            save.tileHints.Clear();
-            save.boardData = null;
-            levelSaveDatas.Remove(levelNumber);
-        }
+        // The saved progress goes; the finished level on screen keeps its own copy until it is left.
+        levelSaveDatas.Remove(levelNumber);
+        if (ActiveLevelData?.levelNumber == levelNumber) ActiveLevelSaveData = null;
         Save();
         return first;
     }
