@@ -11,8 +11,6 @@ public static class WordStackCommands
     public const int MinLength = 3;
     /// <summary>The shipped dictionary holds words of up to 7 letters, so no longer word can be checked.</summary>
     public const int MaxLength = DictionaryLoader.MaxLength;
-    /// <summary>How often a word must appear in the frequency list to count as a common extra word.</summary>
-    public const long MinExtraWordCount = 30;
     /// <summary>Boards made per level by the check, besides the level's own first board.</summary>
     public const int Seeds = 6;
 
@@ -50,18 +48,20 @@ public static class WordStackCommands
     }
 
     /// <summary>
-    /// The extra words: dictionary words of 3 to 7 letters that the frequency list shows to be common,
-    /// less the unfit words and the words kept out of the answers (colloquial spellings, names).
+    /// The extra words: the answer pool's words of 3 to 7 letters (dictionary words that the frequency
+    /// list shows to be common, without inflected forms, colloquial spellings, names or the words kept
+    /// out of the answers), still in the dictionary, not on the unfit list and not among the words this
+    /// mode leaves out by hand (names the pool let through, clipped spoken forms).
     /// </summary>
     public static List<string> ExtraWords(ContentPaths content)
     {
         var dictionary = DictionaryLoader.Load(content.Dictionary);
-        var frequency = FrequencyList.Load(content.Frequency);
         var unfit = LineReader.ReadWords(content.Unfit).ToHashSet();
-        var blocked = LineReader.ReadWords(content.Blocklist).ToHashSet();
-        return dictionary.Words
+        unfit.UnionWith(LineReader.ReadWords(new WordStackPaths(content).NotExtra));
+        return LineReader.ReadWords(content.Pool)
             .Where(w => w.Length >= MinLength && w.Length <= MaxLength && PersianText.IsPlainWord(w))
-            .Where(w => frequency.Count(w) >= MinExtraWordCount && !unfit.Contains(w) && !blocked.Contains(w))
+            .Where(w => dictionary.Contains(w) && !unfit.Contains(w))
+            .Distinct()
             .Order(StringComparer.Ordinal)
             .ToList();
     }
@@ -92,6 +92,7 @@ public static class WordStackCommands
         var problems = report.Problems;
         var known = DictionaryLoader.Load(content.Dictionary);
         var unfit = LineReader.ReadWords(content.Unfit).ToHashSet();
+        var notExtra = File.Exists(paths.NotExtra) ? LineReader.ReadWords(paths.NotExtra).ToHashSet() : [];
 
         if (!File.Exists(paths.PackList))
         {
@@ -138,6 +139,7 @@ public static class WordStackCommands
                 if (!seen.Add(w)) problems.Add($"{paths.Dictionary}:{line}: \"{w}\" is listed twice");
                 else if (w.Length < MinLength || !PersianText.IsPlainWord(w)) problems.Add($"{paths.Dictionary}:{line}: \"{w}\" is not a word of {MinLength} or more tile letters");
                 else if (unfit.Contains(w)) problems.Add($"{paths.Dictionary}:{line}: \"{w}\" is on the unfit list");
+                else if (notExtra.Contains(w)) problems.Add($"{paths.Dictionary}:{line}: \"{w}\" is on {Path.GetFileName(paths.NotExtra)}");
                 else if (!known.Contains(w)) problems.Add($"{paths.Dictionary}:{line}: \"{w}\" is not in {Path.GetFileName(content.Dictionary)}");
             }
         }

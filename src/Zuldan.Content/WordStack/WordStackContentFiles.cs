@@ -11,6 +11,7 @@ public sealed class WordStackPaths(ContentPaths content)
     public string Levels => Path.Combine(Root, "levels");
     public string PackList => Path.Combine(Root, "packs.txt");
     public string Dictionary => Path.Combine(Root, "dictionary.txt");
+    public string NotExtra => Path.Combine(Root, "not-extra.txt");
 }
 
 /// <summary>A pack as written by hand: its folder, its name and its levels (hint and words).</summary>
