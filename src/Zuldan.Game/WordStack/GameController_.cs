@@ -38,6 +38,7 @@ public sealed class GameController_ : Component
     private bool completing;
     private bool creating;
     private int boardRequest;
+    private Coroutine? completeScreenDelay;
 
     public bool IsCompleting => completing;
     public bool IsCreatingBoard => creating;
@@ -59,6 +60,12 @@ public sealed class GameController_ : Component
         level = levelData;
         save = saveData;
         completing = false;
+        // Whatever the previous level still had coming (its board, its complete screen) is dropped.
+        boardRequest++;
+        creating = false;
+        creatingIndicator?.SetActive(false);
+        StopCoroutine(completeScreenDelay);
+        completeScreenDelay = null;
         completeScreen?.SetActive(false);
         if (grid != null) grid.interactable = true;
         HideSelectedWord(false);
@@ -201,7 +208,7 @@ public sealed class GameController_ : Component
         if (grid != null) grid.interactable = false;
         var number = level!.levelNumber;
         Manager?.LevelCompleted(number);
-        Invoke(ShowCompleteScreen, GridHandler.FlySeconds + 0.5f);
+        completeScreenDelay = Invoke(ShowCompleteScreen, GridHandler.FlySeconds + 0.5f);
     }
 
     public const string CompleteMessage = "همه‌ی واژه‌های این مرحله را پیدا کردید!";
