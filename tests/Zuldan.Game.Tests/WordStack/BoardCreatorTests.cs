@@ -48,6 +48,22 @@ public class BoardCreatorTests
     }
 
     [Fact]
+    public void Tight_boards_that_need_backtracking_still_hold_exactly_the_words()
+    {
+        // Too few cells at first: attempts fail and roll back many placements before one fits, so a
+        // placement undone wrongly would leave a stray or missing letter behind.
+        string[] words = ["انار", "سیب", "هلو", "توت", "موز"];
+        for (var seed = 1; seed <= 30; seed++)
+        {
+            var board = BoardCreator.Create(words, 2, 4, seed, (_, _) => { })!;
+            Assert.Equal(16, board.LetterCount);
+            var letters = string.Concat(board.board.SelectMany(r => r).Where(c => c != BoardData.Empty).Order());
+            Assert.Equal(string.Concat(string.Concat(words).Order()), letters);
+            Assert.True(StackRules.CanClear(board, words, out _), board.ToString());
+        }
+    }
+
+    [Fact]
     public void The_same_seed_makes_the_same_board()
     {
         string[] words = ["گیلاس", "انگور", "موز", "خرما"];

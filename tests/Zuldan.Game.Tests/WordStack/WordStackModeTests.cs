@@ -18,6 +18,7 @@ public class WordStackModeTests
     public void The_home_button_opens_the_packs_and_a_played_level_completes_into_the_next()
     {
         var host = GameHost.New();
+        var previous = GameContent.Source;
         GameContent.Source = new MemoryContent(WordStackFixture.Files());
         WordStackContent.Reset();
         try
@@ -60,12 +61,10 @@ public class WordStackModeTests
         }
         finally
         {
-            GameContent.Source = FolderSourceBack;
+            GameContent.Source = previous;
             WordStackContent.Reset();
         }
     }
-
-    private static readonly Engine.Storage.IContentSource FolderSourceBack = GameContent.Source;
 
     /// <summary>The fixture's helpers for a host that is already running.</summary>
     private sealed class Probe(Engine.Hosting.HeadlessHost host)
