@@ -146,7 +146,7 @@ public static class TileStackScene
                 UiFactory.Label(b.Owner, "Name", pack.displayName, new Vector2(250, 4), 52f, Color.White);
                 var range = $"{Num(pack.FromLevelNumber)} تا {Num(pack.ToLevelNumber)}";
                 UiFactory.Label(b.Owner, "Range", range, new Vector2(-120, 4), 38f, Theme.Cream);
-                UiFactory.Label(b.Owner, "Done", $"{Num(done)}/{Num(pack.LevelDatas.Count)}", new Vector2(-370, 4), 42f, Theme.Gold);
+                UiFactory.Label(b.Owner, "Done", $"{Num(done)}/{Num(pack.LevelDatas.Count)}", new Vector2(-370, 4), 42f, locked ? Theme.Gold : Color.White);
                 cards.Add(b.Owner);
             }
         }
