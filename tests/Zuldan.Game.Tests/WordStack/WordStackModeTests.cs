@@ -366,4 +366,25 @@ public class WordStackModeTests
         Assert.Equal(WordStackFixture.Level1Board().LetterCount, f.Controller.grid!.board!.LetterCount);
         Assert.True(StackRules.CanClear(f.Controller.grid.board!, ["سبد", "نان", "ماه"], out _));
     }
+
+    [Fact]
+    public void When_no_word_is_left_on_the_grid_a_new_board_comes_free()
+    {
+        using var f = new WordStackFixture();
+        // Under نان the letters of سبد and ماه lie mixed, so neither is a run once نان is gone.
+        f.Start(1, WordStackFixture.Board(
+            "......",
+            "نان...",
+            "دبهسام"));
+        var coins = GameDataController.instance!.coins;
+        f.Controller.OnGridHandlerWordSelected("نان", f.Cells((1, 2), (1, 0)));
+        Assert.True(f.Controller.IsCreatingBoard);
+        f.WaitForBoard();
+        var board = f.Controller.grid!.board!;
+        Assert.Equal(6, board.LetterCount);
+        Assert.NotEmpty(StackRules.FindSelectable(board, f.Controller.Unfound()));
+        Assert.True(StackRules.CanClear(board, ["سبد", "ماه"], out _));
+        Assert.Equal(coins, GameDataController.instance.coins);
+        Assert.Same(board, f.Controller.save!.boardData);
+    }
 }
