@@ -18,6 +18,8 @@ public static class Program
                                     time and bytes per frame, and the level load to the first frame
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
+          stack [--seeds N]         word stack: board creation for every shipped level with N seeds (default
+                                    20), p50/p99/max per level, and the scene's frame while tiles fall
 
         Window modes need an X display; without DISPLAY they re-run themselves under xvfb-run.
         """;
@@ -39,6 +41,7 @@ public static class Program
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
                 "frame" => FrameBench.Run(rest),
                 "map" => MapBench.Run(rest),
+                "stack" => StackBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),
             };

@@ -18,6 +18,8 @@ public static class Program
                                         shipped boards that keep the rules are kept unless --fresh
           validate [--strict-meanings]  check every level record; exit code 1 when any rule fails
           sort-meanings                 put words/meanings.tsv in the order of words/answers.txt
+          build-wordstack               build the word-stack levels, packs.txt and dictionary.txt from wordstack/source
+          validate-wordstack            check the word-stack levels and prove each one playable; exit code 1 on a problem
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -121,6 +123,22 @@ public static class Program
                 MeaningsFile.Sort(paths.Meanings, LineReader.ReadWords(paths.Answers));
                 output.WriteLine($"{paths.Meanings} sorted in the order of {paths.Answers}");
                 return 0;
+            }
+            case "build-wordstack":
+            {
+                output.WriteLine(WordStack.WordStackCommands.Build(paths));
+                return 0;
+            }
+            case "validate-wordstack":
+            {
+                var report = WordStack.WordStackCommands.Validate(paths);
+                foreach (var p in report.Problems)
+                    output.WriteLine(p);
+                output.WriteLine(report);
+                output.WriteLine(report.Problems.Count == 0
+                    ? $"all word-stack levels valid ({clock.Elapsed.TotalSeconds:0.00} s)"
+                    : $"{report.Problems.Count} problem(s) found");
+                return report.Problems.Count == 0 ? 0 : 1;
             }
             default:
                 return Fail(output, $"unknown command \"{command}\"\n\n{Usage}");

@@ -27,6 +27,6 @@ public static class SceneList
         }
         SceneManager.Register(DailyMission, "DailyMission", s => ComingSoonScene.Build(s, "مأموریت روزانه"));
         SceneManager.Register(Quiz, "Quiz", s => ComingSoonScene.Build(s, "مسابقه"));
-        SceneManager.Register(TileStack, "TileStack", s => ComingSoonScene.Build(s, "چینش واژه‌ها"));
+        SceneManager.Register(TileStack, TileStackScene.SceneName, TileStackScene.Build);
     }
 }
