@@ -22,7 +22,6 @@ public static class TileStackScene
     public const string SceneName = "TileStack";
     public const string PacksTitle = "چینش واژه‌ها";
     public const string CreatingText = "در حال چیدن کاشی‌ها…";
-    public const string ShopText = "سکه‌های شما برای راهنما کافی نیست. به‌زودی می‌توانید از فروشگاه سکه بخرید.";
     public const string ExtraWordsTitle = "واژه‌های اضافه";
     public const string NoExtraWordsText = "هنوز در این مرحله واژه‌ی اضافه‌ای پیدا نکرده‌اید. هر واژه‌ی درست دیگری که روی کاشی‌ها بخوانید، شما را به جایزه نزدیک‌تر می‌کند.";
 
@@ -67,7 +66,7 @@ public static class TileStackScene
 
         var dialogs = DialogLayouts.CreateController(scene);
         AdDialogs.AddTo(dialogs);
-        dialogs.baseDialogs[(int)DialogType.Shop] = DialogLayouts.Notice("Shop", "فروشگاه", ShopText);
+        Store.ShopSetup.Install(canvas, dialogs);
 
         canvas.AddComponent(new EscapeController
         {
@@ -117,7 +116,7 @@ public static class TileStackScene
     {
         BackButton(screen, () => CUtils.LoadScene(SceneList.Home, true));
         UiFactory.Label(screen, "Title", PacksTitle, new Vector2(0, 860), 80f, Theme.Gold);
-        CurrencyBallance_WordStack.Create(screen, new Vector2(360, 870));
+        Store.ShopSetup.OpensShop(CurrencyBallance_WordStack.Create(screen, new Vector2(360, 870)));
     }
 
     /// <summary>The pack cards: name, level range and how many are done.</summary>
@@ -222,7 +221,7 @@ public static class TileStackScene
         var controller = new GameController_();
         BackButton(screen, () => manager.ShowScreen("levels"));
         controller.levelTitle = UiFactory.Label(screen, "LevelTitle", "", new Vector2(-40, 870), 64f, Theme.Gold);
-        CurrencyBallance_WordStack.Create(screen, new Vector2(360, 870));
+        Store.ShopSetup.OpensShop(CurrencyBallance_WordStack.Create(screen, new Vector2(360, 870)));
         controller.hintText = UiFactory.Label(screen, "HintText", "", new Vector2(0, 760), 46f, Theme.Cream, 980f);
 
         var listObj = screen.CreateChild("WordList", WordListCentre);
