@@ -22,8 +22,8 @@ public static class TileStackScene
     public const string SceneName = "TileStack";
     public const string PacksTitle = "چینش واژه‌ها";
     public const string CreatingText = "در حال چیدن کاشی‌ها…";
-    public const string ExtraWordsTitle = "واژه‌های اضافه";
-    public const string NoExtraWordsText = "هنوز در این مرحله واژه‌ی اضافه‌ای پیدا نکرده‌اید. هر واژه‌ی درست دیگری که روی کاشی‌ها بخوانید، شما را به جایزه نزدیک‌تر می‌کند.";
+    public const string ExtraWordsTitle = "کلمه‌های اضافه";
+    public const string NoExtraWordsText = "هنوز در این مرحله کلمه‌ی اضافه‌ای پیدا نکرده‌اید. هر کلمه‌ی درست دیگری که روی کاشی‌ها بخوانید، شما را به جایزه نزدیک‌تر می‌کند.";
 
     // Layout in reference pixels from the screen centre, y up.
     public static readonly Vector2 WordListCentre = new(0, 520);
