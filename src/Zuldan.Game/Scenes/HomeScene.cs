@@ -25,6 +25,7 @@ public static class HomeScene
     {
         var system = scene.Create("System");
         system.AddComponent<SceneStatus>();
+        system.AddComponent<Online.ServerTimeReader>();
 
         var canvas = UiFactory.Canvas(scene);
         canvas.AddComponent(new SceneController { donotDestroyOnLoad = PersistentHolder.Template(), sceneName = "Home", music = Music.Type.Menu });
