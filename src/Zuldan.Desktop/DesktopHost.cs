@@ -99,6 +99,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
+        Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,

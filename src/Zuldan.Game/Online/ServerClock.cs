@@ -1,6 +1,7 @@
 using System.Text;
 using Zuldan.Engine.Diagnostics;
 using Zuldan.Engine.Storage;
+using Zuldan.Engine.Threading;
 using Zuldan.Game.State;
 
 namespace Zuldan.Game.Online;
@@ -14,6 +15,9 @@ public static class ServerClock
 {
     public const string DeviceIdFile = "device-id";
 
+    /// <summary>Completes when the backend of this run can answer (the embedded one starts beside the window).</summary>
+    public static Task serviceReady = Task.CompletedTask;
+
     /// <summary>The backend to ask; null when the run has none. Tests replace it.</summary>
     public static Func<BackendService?> backend = DefaultBackend;
 
@@ -26,6 +30,11 @@ public static class ServerClock
     /// <summary>Signs in with this installation's device id when needed, then reads and stores the time.</summary>
     public static void Refresh(Action<bool>? done = null)
     {
+        if (!serviceReady.IsCompleted)
+        {
+            serviceReady.ContinueWith(_ => MainThread.Post(() => Refresh(done)), TaskScheduler.Default);
+            return;
+        }
         var service = backend();
         if (service == null)
         {

@@ -132,8 +132,8 @@ public sealed class WheelFace : Component
             var edge = Direction(SpinWheel.SectorDegrees * k, rot);
             drawer.Line(c + edge * r * 0.18f, c + edge * r, 5f, Color.White.WithAlpha(0.8f * alpha));
             var mid = SpinWheel.SectorDegrees * (k + 0.5f);
-            // The number stands upright at the rim of its sector.
-            drawer.RotatedText(labels[k], c + Direction(mid, rot) * r * 0.7f, 72f, Color.White.Faded(alpha), -(mid - rot));
+            // Upright, so every amount reads the right way round wherever the wheel stands.
+            drawer.Text(labels[k], c + Direction(mid, rot) * r * 0.7f, 72f, Color.White.Faded(alpha));
         }
         drawer.StrokeCircle(c, r, 8f, Color.White.WithAlpha(0.9f * alpha));
         drawer.FillCircle(c, r * 0.16f, Theme.Gold.Faded(alpha));

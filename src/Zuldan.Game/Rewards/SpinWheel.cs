@@ -42,8 +42,15 @@ public sealed class SpinWheel : Component
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable()
+    // The scene wires the buttons after the component is added, so the first showing is set up at Start.
+    protected override void OnEnable() => ResetWheel();
+
+    protected override void Start() => ResetWheel();
+
+    /// <summary>How the wheel looks each time it is shown: a random angle and only the spin button.</summary>
+    public void ResetWheel()
     {
+        if (spinnig) return;
         if (wheel != null) wheel.localRotation = random.NextSingle() * 360f;
         prizeWheelCoin?.SetActive(false);
         continueGameBtn?.SetActive(false);
