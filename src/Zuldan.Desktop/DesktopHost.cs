@@ -159,6 +159,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     {
         if (options.reportFps) Console.WriteLine(fps.Summary());
         GameApp.Shutdown();
+        // A scripted run is a test, not a player leaving: it starts no background helper.
+        if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();

@@ -42,6 +42,8 @@ public static class GameApp
         }
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
+        Notify.NotificationController.instance = null;
+        Notify.NotificationController.Create();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
         if (appOptions.startLevel is { } level)
@@ -56,6 +58,7 @@ public static class GameApp
     {
         // Quitting mid-level keeps the stars earned so far, as pausing does.
         Rewards.StarSlideController.instance?.UpdateStars();
+        Notify.NotificationController.instance?.OutGame();
         PrefStore.Save();
     }
 }
