@@ -67,6 +67,7 @@ public static class MapScene
         dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
         dialogs.baseDialogs[(int)DialogType.DailyReward] = Rewards.DailyRewardDialog.Template();
         Ads.AdDialogs.AddTo(dialogs);
+        dialogs.baseDialogs[(int)DialogType.RateGame] = Notify.RateDialog.Template();
         var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
         var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
         canvas.AddComponent(new Rewards.UpdatePrizeController());
