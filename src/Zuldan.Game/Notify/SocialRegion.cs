@@ -18,8 +18,8 @@ public sealed class SocialRegion : Component
     public const string OneStepScreenshotName = "Zuldan-OneStepScreenshot.png";
     public const string DefaultMessage = "با من زولدان بازی کن! یک بازی واژه‌ای فارسی با هفت سرزمین و کلی مرحله‌ی جذاب.";
     public const string SharedTitle = "اشتراک‌گذاری";
-    public const string SavedText = "تصویر صفحه در «{0}» ذخیره شد و پیام در حافظه‌ی موقت کپی شد؛ آن را برای دوستانتان بفرستید.";
-    public const string SavedNoClipboardText = "تصویر صفحه در «{0}» ذخیره شد. پیام: {1}";
+    public const string SavedText = "تصویر صفحه ذخیره شد و پیام در حافظه‌ی موقت کپی شد؛ آن را برای دوستانتان بفرستید.\nپوشه: {0}\nپرونده: {1}";
+    public const string SavedNoClipboardText = "تصویر صفحه ذخیره شد.\nپوشه: {0}\nپرونده: {1}\nپیام: {2}";
     public const string FailedText = "ذخیره‌ی تصویر صفحه ممکن نشد. پیام در حافظه‌ی موقت کپی شد.";
 
     public static SocialRegion? instance;
@@ -75,8 +75,8 @@ public sealed class SocialRegion : Component
         var copied = Clipboard.SetText(title + "\n" + text);
         lastPicturePath = saved ? path : null;
         var notice = !saved ? FailedText
-            : copied ? string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedText, path)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedNoClipboardText, path, text);
+            : copied ? string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedText, folder, fileName)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedNoClipboardText, folder, fileName, text);
         DialogController.instance?.ShowOkDialog(SharedTitle, notice, null, DialogShow.STACK);
     }
 }
