@@ -64,12 +64,7 @@ public sealed class NotificationController : Component
         VideoAllowance.RestoreIfDue();
     }
 
-    protected override void OnApplicationPause(bool paused) => Paused(paused);
-
-    /// <summary>The host's pause and resume, callable by tests.</summary>
-    public void OnApplicationPauseForTest(bool paused) => Paused(paused);
-
-    private void Paused(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused) OutGame();
         else

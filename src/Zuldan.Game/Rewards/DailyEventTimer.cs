@@ -57,7 +57,7 @@ public sealed class DailyEventTimer : Component
 
     /// <summary>"hh:mm:ss" as a time of day; false for anything else.</summary>
     public static bool TryParseTimeOfDay(string text, out TimeSpan value) =>
-        TimeSpan.TryParseExact(text, [@"hh\:mm\:ss", @"h\:mm\:ss", @"hh\:mm"], CultureInfo.InvariantCulture, out value)
+        TimeSpan.TryParseExact(text, [@"hh\:mm\:ss", @"h\:mm\:ss"], CultureInfo.InvariantCulture, out value)
         && value >= TimeSpan.Zero && value < TimeSpan.FromDays(1);
 
     protected override void Update()

@@ -1,3 +1,4 @@
+using Zuldan.Engine.Scenes;
 using Zuldan.Game.Ads;
 using Zuldan.Game.Notify;
 using Zuldan.Game.Platform;
@@ -47,8 +48,8 @@ public class DailyServicesTests : PlayerStateTest
     {
         var c = Controller();
         var left = Clock.UtcNow;
-        c.OnApplicationPauseForTest(true);
-        c.OnApplicationPauseForTest(true);   // one absence, one set
+        Runtime.SetApplicationPaused(true);
+        Runtime.SetApplicationPaused(true);   // one absence, one set
         var pending = LocalNotifications.Pending();
         Assert.Equal(new double[] { 1, 2, 4, 7, 14, 30, 90, 180 }, pending.Select(n => Math.Round((n.dueUtc - left).TotalDays, 6)));
         Assert.Equal(NotificationController.Invitations.Select(n => n.title), pending.Select(n => n.title));
@@ -68,13 +69,13 @@ public class DailyServicesTests : PlayerStateTest
     public void Coming_back_cancels_everything_and_a_damaged_schedule_is_an_empty_one()
     {
         var c = Controller();
-        c.OnApplicationPauseForTest(true);
+        Runtime.SetApplicationPaused(true);
         Clock.Advance(TimeSpan.FromMinutes(1));
-        c.OnApplicationPauseForTest(false);
+        Runtime.SetApplicationPaused(false);
         Assert.Empty(LocalNotifications.Pending());
         File.WriteAllText(LocalNotifications.FilePath, "{not json");
         Assert.Empty(LocalNotifications.Pending());
-        c.OnApplicationPauseForTest(true);
+        Runtime.SetApplicationPaused(true);
         Assert.Equal(8, LocalNotifications.Pending().Count);
     }
 
@@ -89,9 +90,9 @@ public class DailyServicesTests : PlayerStateTest
         g.allowedVideoRewardNum = 0;
         CurrencyHandler.SetAllowedVideoRewardNum(0);
         CUtils.SetActionTime(VideoAllowance.LastVideoAction);
-        c.OnApplicationPauseForTest(true);
+        Runtime.SetApplicationPaused(true);
         Clock.Advance(TimeSpan.FromHours(hours));
-        c.OnApplicationPauseForTest(false);
+        Runtime.SetApplicationPaused(false);
         Assert.Equal(allowance, g.allowedVideoRewardNum);
         Assert.Equal(allowance, CurrencyHandler.GetAllowedVideoRewardNum());
     }
