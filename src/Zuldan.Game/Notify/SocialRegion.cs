@@ -21,6 +21,7 @@ public sealed class SocialRegion : Component
     public const string SavedText = "تصویر صفحه ذخیره شد و پیام در حافظه‌ی موقت کپی شد؛ آن را برای دوستانتان بفرستید.\nپوشه: {0}\nپرونده: {1}";
     public const string SavedNoClipboardText = "تصویر صفحه ذخیره شد.\nپوشه: {0}\nپرونده: {1}\nپیام: {2}";
     public const string FailedText = "ذخیره‌ی تصویر صفحه ممکن نشد. پیام در حافظه‌ی موقت کپی شد.";
+    public const string NothingSharedText = "ذخیره‌ی تصویر صفحه ممکن نشد. پیام: {0}";
 
     public static SocialRegion? instance;
 
@@ -74,7 +75,7 @@ public sealed class SocialRegion : Component
         }
         var copied = Clipboard.SetText(title + "\n" + text);
         lastPicturePath = saved ? path : null;
-        var notice = !saved ? FailedText
+        var notice = !saved ? (copied ? FailedText : string.Format(System.Globalization.CultureInfo.InvariantCulture, NothingSharedText, text))
             : copied ? string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedText, folder, fileName)
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, SavedNoClipboardText, folder, fileName, text);
         DialogController.instance?.ShowOkDialog(SharedTitle, notice, null, DialogShow.STACK);

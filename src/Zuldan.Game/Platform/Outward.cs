@@ -61,9 +61,13 @@ public static class ScreenCapture
     /// <summary>Saves the last drawn frame as a PNG at the path; the host sets it. False when it could not.</summary>
     public static Func<string, bool> save = static _ => false;
 
+    /// <summary>Replaces the pictures folder (tests).</summary>
+    public static string? picturesFolder;
+
     /// <summary>The player's pictures folder (the desktop's own setting, else ~/Pictures).</summary>
     public static string PicturesFolder()
     {
+        if (picturesFolder != null) return picturesFolder;
         var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
         if (string.IsNullOrEmpty(pictures))
             pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");

@@ -4,6 +4,7 @@ using Zuldan.Game.Notify;
 using Zuldan.Game.Platform;
 using Zuldan.Game.Rewards;
 using Zuldan.Game.State;
+using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Notify;
 
@@ -32,6 +33,9 @@ public class DailyServicesTests : PlayerStateTest
         LocalNotifications.folder = null;
         LocalNotifications.presenter = new DesktopNotificationPresenter();
         Browser.opener = static _ => false;
+        ScreenCapture.save = static _ => false;
+        ScreenCapture.picturesFolder = null;
+        Clipboard.setText = static _ => false;
         base.Dispose();
     }
 
@@ -46,7 +50,7 @@ public class DailyServicesTests : PlayerStateTest
     [Fact]
     public void Leaving_schedules_the_eight_invitations_and_a_player_who_never_returns_gets_exactly_them()
     {
-        var c = Controller();
+        Controller();
         var left = Clock.UtcNow;
         Runtime.SetApplicationPaused(true);
         Runtime.SetApplicationPaused(true);   // one absence, one set
@@ -68,7 +72,7 @@ public class DailyServicesTests : PlayerStateTest
     [Fact]
     public void Coming_back_cancels_everything_and_a_damaged_schedule_is_an_empty_one()
     {
-        var c = Controller();
+        Controller();
         Runtime.SetApplicationPaused(true);
         Clock.Advance(TimeSpan.FromMinutes(1));
         Runtime.SetApplicationPaused(false);
@@ -80,21 +84,31 @@ public class DailyServicesTests : PlayerStateTest
     }
 
     [Theory]
-    // hours since the last paid video -> allowance after coming back
-    [InlineData(11.9, 0)]
-    [InlineData(12.1, 3)]
-    public void Coming_back_restores_the_days_videos_after_half_a_day(double hours, int allowance)
+    // hours since the last paid video, back by restarting or by returning -> allowance after
+    [InlineData(11.9, false, 0)]
+    [InlineData(12.1, false, 3)]
+    [InlineData(11.9, true, 0)]
+    [InlineData(12.1, true, 3)]
+    public void Starting_or_coming_back_restores_the_days_videos_after_half_a_day(double hours, bool restart, int allowance)
     {
-        var c = Controller();
+        Controller();
         var g = GameDataController.instance!;
         g.allowedVideoRewardNum = 0;
+        g.Save();
         CurrencyHandler.SetAllowedVideoRewardNum(0);
         CUtils.SetActionTime(VideoAllowance.LastVideoAction);
         Runtime.SetApplicationPaused(true);
         Clock.Advance(TimeSpan.FromHours(hours));
-        Runtime.SetApplicationPaused(false);
+        if (restart)
+        {
+            NotificationController.instance!.Owner.SetActive(false);
+            Controller();
+        }
+        else Runtime.SetApplicationPaused(false);
+        g = GameDataController.instance!;
         Assert.Equal(allowance, g.allowedVideoRewardNum);
         Assert.Equal(allowance, CurrencyHandler.GetAllowedVideoRewardNum());
+        Assert.Empty(LocalNotifications.Pending());
     }
 
     [Theory]
@@ -147,5 +161,33 @@ public class DailyServicesTests : PlayerStateTest
         Assert.Equal("https://store.zuldan.example/app/a%26b%2F..%2Fc", StoreSettings.Page(StoreSettings.DefaultAppPage, "a&b/../c"));
         Assert.False(Browser.Open("file:///etc/passwd"));
         Assert.Single(opened);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Sharing_saves_the_screen_under_its_fixed_name_copies_the_message_and_says_where(bool canSave, bool canCopy)
+    {
+        StartRun();
+        var pictures = Path.Combine(Folder.Path, "Pictures");
+        ScreenCapture.picturesFolder = pictures;
+        var saved = new List<string>();
+        ScreenCapture.save = path => { saved.Add(path); return canSave; };
+        var copied = new List<string>();
+        Clipboard.setText = text => { copied.Add(text); return canCopy; };
+        SocialRegion? social = null;
+        LoadScene((s, canvas) => social = UiFactory.Label(canvas, "Message", "بیا با هم بازی کنیم", default, 40f, Theme.Ink).Owner.AddComponent(new SocialRegion()));
+        social!.OnSocialClick();
+        Host.Frames(2);
+
+        Assert.Equal([Path.Combine(pictures, SocialRegion.OneStepScreenshotName)], saved);
+        Assert.Equal(["زولدان\nبیا با هم بازی کنیم"], copied);
+        var dialog = (OkDialog)DialogController.instance!.current!;
+        if (canSave) Assert.Contains(pictures, dialog.message!.Text);
+        else if (canCopy) Assert.Equal(SocialRegion.FailedText, dialog.message!.Text);
+        // Without a clipboard the notice itself carries the message.
+        if (!canCopy) Assert.Contains("بیا با هم بازی کنیم", dialog.message!.Text);
     }
 }
