@@ -30,4 +30,32 @@ public sealed class ClockOffsetTests
         Assert.Contains("ClockOffsetSeconds", e.Message);
         Assert.Same(TimeProvider.System, ShiftedClock.From(new ServerOptions()));
     }
+
+    [Fact]
+    public async Task The_game_keeps_the_moved_backend_time_and_keeps_the_old_one_when_the_backend_is_gone()
+    {
+        var previous = Zuldan.Game.State.PrefStore.Medium;
+        var backend = ServerClock.backend;
+        Zuldan.Game.State.PrefStore.Use(new Zuldan.Engine.Storage.MemoryPrefMedium());
+        try
+        {
+            await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:ClockOffsetSeconds"] = "86401" });
+            using var client = new BackendService(server.BaseUrl);
+            ServerClock.backend = () => client;
+            Assert.True((await Run<bool>((ok, _) => ServerClock.Refresh(ok))).Ok);
+            var stored = Zuldan.Game.State.CurrencyHandler.GetCurServerTime();
+            Assert.InRange(stored - ServerClock.ToServerSeconds(DateTime.UtcNow.AddSeconds(86401)), -30, 30);
+
+            // Nothing listens here: the read fails quickly and the stored time stays.
+            using var gone = new BackendService("http://127.0.0.1:9") { Timeout = TimeSpan.FromSeconds(5) };
+            ServerClock.backend = () => gone;
+            Assert.False((await Run<bool>((ok, _) => ServerClock.Refresh(ok))).Ok);
+            Assert.Equal(stored, Zuldan.Game.State.CurrencyHandler.GetCurServerTime());
+        }
+        finally
+        {
+            ServerClock.backend = backend;
+            Zuldan.Game.State.PrefStore.Use(previous);
+        }
+    }
 }
