@@ -68,7 +68,9 @@ public sealed class DailyRewardDialog : Dialog
 
         var buttonSize = new Vector2(640, 140);
         var y = WheelCentre.Y - WheelRadius - 190f;
-        spin.collectPrizeBtn = UiFactory.Button(card, "SpinButton", SpinText, new Vector2(0, y), buttonSize, Theme.Leaf, Theme.LeafDark, spin.Spin, fontSize: 64f).Owner;
+        var spinButton = UiFactory.Button(card, "SpinButton", SpinText, new Vector2(0, y), buttonSize, Theme.Leaf, Theme.LeafDark, spin.Spin, fontSize: 64f);
+        spinButton.clickSound = null;   // the wheel plays it, and only when a spin is due
+        spin.collectPrizeBtn = spinButton.Owner;
         var video = root.AddComponent(new RewardAdsDailyReward());
         var videoButton = UiFactory.Button(card, "VideoSpinButton", VideoSpinText, new Vector2(0, y), buttonSize, Theme.Turquoise, Theme.TurquoiseDark, video.TryAds, fontSize: 50f);
         videoButton.clickSound = null;
