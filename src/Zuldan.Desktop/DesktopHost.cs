@@ -100,6 +100,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
+        var icon = Path.Combine(dataDir, "icon.png");
+        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
         // The game asks during its frame; the picture is taken once that frame is fully drawn.
         Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; return true; };

@@ -111,15 +111,20 @@ public sealed class DesktopNotificationPresenter : INotificationPresenter
 {
     public const string AppName = "Zuldan";
 
+    /// <summary>The game's icon as a picture file, shown as the large icon; a stock icon when unset.</summary>
+    public static string? iconPath;
+
+    private static string Icon => iconPath is { } p && File.Exists(p) ? p : "dialog-information";
+
     public bool Show(string title, string message)
     {
         if (!OperatingSystem.IsLinux()) return false;
         if (FindTool("notify-send") is { } notifySend)
-            return Run(notifySend, ["--app-name=" + AppName, "--icon=dialog-information", "--", title, message]);
+            return Run(notifySend, ["--app-name=" + AppName, "--icon=" + Icon, "--", title, message]);
         if (Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } && FindTool("gdbus") is { } gdbus)
             return Run(gdbus, ["call", "--session", "--dest", "org.freedesktop.Notifications",
                 "--object-path", "/org/freedesktop/Notifications", "--method", "org.freedesktop.Notifications.Notify",
-                AppName, "0", "dialog-information", GVariantString(title), GVariantString(message), "[]", "{}", "-1"]);
+                GVariantString(AppName), "0", GVariantString(Icon), GVariantString(title), GVariantString(message), "[]", "{}", "-1"]);
         return false;
     }
 
