@@ -44,6 +44,8 @@ public static class GameApp
         data.Owner.AddComponent(new CurrencyHandler());
         Notify.NotificationController.instance = null;
         Notify.NotificationController.Create();
+        // Coins of a purchase the last run was crediting when it stopped are settled before anything can spend.
+        Store.PurchaseLedger.Resolve();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
         if (appOptions.startLevel is { } level)

@@ -9,6 +9,7 @@ using Zuldan.Server.Api;
 using Zuldan.Server.Exams;
 using Zuldan.Server.Functions;
 using Zuldan.Server.Leaderboards;
+using Zuldan.Server.Payments;
 using Zuldan.Server.Storage;
 using Zuldan.Server.TitleData;
 
@@ -55,6 +56,8 @@ public static class ZuldanServer
         builder.Services.AddSingleton<TitleDataService>();
         builder.Services.AddSingleton<ExamService>();
         builder.Services.AddSingleton<AdminToken>();
+        builder.Services.AddSingleton<IPaymentStore>(sp => (IPaymentStore)sp.GetRequiredService<IStore>());
+        builder.Services.AddSingleton<PaymentService>();
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
         RateLimits.Add(builder.Services, options);
@@ -65,6 +68,7 @@ public static class ZuldanServer
         app.MapGameApi();
         app.MapContent();
         app.MapAdmin();
+        app.MapPayments();
         app.MapGet("/", () => Results.Text("Zuldan backend\n"));
         app.MapFallback(() => Results.Json(
             new ErrorBody(new ErrorInfo(404, "NotFound", "There is nothing at this address.", null)), statusCode: 404));

@@ -151,7 +151,7 @@ public static class MainScene
             barIcon.AddComponent(new Panel { color = Color.White, cornerRadius = 6 });
         }
         var levelText = UiFactory.Label(top, "LevelNumber", "", new Vector2(-60, 0), 60f, Theme.Cream);
-        CurrencyBallance.Create(top, new Vector2(330, 0));
+        Store.ShopSetup.OpensShop(CurrencyBallance.Create(top, new Vector2(330, 0)));
         var stars = StarSlideController.Create(canvas, StarSliderPosition);
         stars.Owner.localScale = new Vector2(0.75f);
         var ads = RewardAds.Create(canvas, VideoButtonPosition);
@@ -205,6 +205,7 @@ public static class MainScene
         var dialogs = DialogLayouts.CreateController(scene);
         AdDialogs.AddTo(dialogs);
         RegisterDialogs(dialogs);
+        Store.ShopSetup.Install(canvas, dialogs);
 
         var controllerObj = scene.Create("MainController");
         var tutorials = controllerObj.AddComponent(new TutorialController { layer = tutorialLayer });
@@ -218,7 +219,6 @@ public static class MainScene
     {
         var t = dialogs.baseDialogs;
         t[(int)DialogType.Pause] = PauseTemplate();
-        t[(int)DialogType.Shop] = DialogLayouts.Notice("Shop", "فروشگاه", "سکه‌های شما برای راهنما کافی نیست. به‌زودی می‌توانید از فروشگاه سکه بخرید.");
         t[(int)DialogType.meaningWord] = MeaningTemplate();
         t[(int)DialogType.ExtraWord] = ExtraWordTemplate();
         t[(int)DialogType.levelExtraWord] = LevelExtraWordTemplate();

@@ -8,7 +8,7 @@ namespace Zuldan.Server.Storage;
 /// The SQL shared by both engines. The dialects differ only in their schema scripts, in how writers are
 /// serialised and in how migrations are locked; the statements here run unchanged on both.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
     protected const string PlayerColumns =
         "id, public_id, device_id, email, password_hash, username, display_name, avatar_url";
