@@ -29,6 +29,8 @@ public sealed class DailyEventTimer : Component
     public TimeSpan eventStartTime, eventEndTime, currentTime, _remainingTime;
     public string Timeformat = "";
     public bool timerSet, countIsReady, countIsReady2;
+    private long shownSeconds = -1;
+    private string? shownPrefix;
 
     protected override void Awake() => instance ??= this;
 
@@ -49,6 +51,7 @@ public sealed class DailyEventTimer : Component
     private IEnumerator CheckTime()
     {
         SetText(CheckingText);
+        shownSeconds = -1;
         var time = TimeManager.Ensure();
         yield return time.getTime();
         if (!TryParseTimeOfDay(time._currentTime, out currentTime)) yield break;
@@ -90,7 +93,14 @@ public sealed class DailyEventTimer : Component
         timerSet = false;
         tcounter -= Time.deltaTime * 1000.0;
         SetInteractable(interactable);
-        SetText(prefix + FormatRemaining(tcounter));
+        // The text changes once a second; building it every frame would only make garbage.
+        var seconds = (long)Math.Max(0, tcounter) / 1000;
+        if (seconds != shownSeconds || !ReferenceEquals(prefix, shownPrefix))
+        {
+            shownSeconds = seconds;
+            shownPrefix = prefix;
+            SetText(prefix + FormatRemaining(tcounter));
+        }
         if (tcounter <= 0)
         {
             flag = false;
