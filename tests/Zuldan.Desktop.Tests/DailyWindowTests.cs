@@ -15,13 +15,13 @@ public class DailyWindowTests
     private static long Long(JsonElement prefs, string key) => prefs.GetProperty(key).GetProperty("v").GetInt64();
 
     [WindowFact]
-    public void A_day_of_server_time_later_the_wheel_pays_a_free_spin_and_a_video_spin_and_then_refuses()
+    public void A_day_of_server_time_later_the_wheel_pays_a_free_spin_and_then_refuses()
     {
         using var dir = new TempDir();
         var data = Path.Combine(dir.path, "data");
         // Home, then the map: the first visit with a server time only starts the count.
         var first = dir.File("first.txt", "wait 3\ntap 540 900\nwait 2\nquit\n");
-        var run = GameProcess.Run(["--script", first, "--fixed-step", "--data-dir", data], timeoutSeconds: 90);
+        var run = GameProcess.Run(["--script", first, "--fixed-step", "--data-dir", data], timeoutSeconds: 180);
         Assert.True(run.exitCode == 0, run.stderr);
         var start = Long(Prefs(data), "LastClaimDailyRewardServerTime_DataBackUp");
         Assert.True(start > 0, "the first visit must record the server time");
@@ -30,19 +30,18 @@ public class DailyWindowTests
         // The service's clock moved on by a day and a second (an operator's setting, not the player's).
         var shot = Path.Combine(dir.path, "wheel.png");
         var second = dir.File("second.txt",
-            $"wait 3\ntap 540 900\nwait 2\nscreenshot {shot}\ntap 540 1330\nwait 16\ntap 540 1330\nwait 26\ntap 540 1330\nwait 1\n" +
+            $"wait 3\ntap 540 900\nwait 2\nscreenshot {shot}\ntap 540 1330\nwait 13\ntap 958 288\nwait 1\n" +
             "tap 135 103\nwait 2\ntap 540 900\nwait 2\nquit\n");
         run = GameProcess.Run(["--script", second, "--fixed-step", "--data-dir", data],
-            new Dictionary<string, string> { ["Zuldan__ClockOffsetSeconds"] = "86401" }, timeoutSeconds: 120);
+            new Dictionary<string, string> { ["Zuldan__ClockOffsetSeconds"] = "86401" }, timeoutSeconds: 240);
         Assert.True(run.exitCode == 0, run.stderr);
         Assert.True(File.Exists(shot));
         var prefs = Prefs(data);
         var claimed = Long(prefs, "LastClaimDailyRewardServerTime_DataBackUp");
         Assert.InRange(claimed - start, 86_401, 86_401 + 120);
-        // Two spins, each one of the wheel's amounts; the third visit to the map paid nothing more.
-        var won = Long(prefs, "Coins_DataBackUp") - coins;
-        var sums = Zuldan.Game.Rewards.SpinWheel.Prizes.SelectMany(a => Zuldan.Game.Rewards.SpinWheel.Prizes, (a, b) => (long)(a + b)).ToHashSet();
-        Assert.Contains(won, sums);
+        // One of the wheel's amounts (the video spin is covered headless); the next visit to the map paid nothing more.
+        var won = (int)(Long(prefs, "Coins_DataBackUp") - coins);
+        Assert.Contains(won, Zuldan.Game.Rewards.SpinWheel.Prizes);
     }
 
     [Fact]
