@@ -18,8 +18,9 @@ public sealed class SocialRegion : Component
     public const string OneStepScreenshotName = "Zuldan-OneStepScreenshot.png";
     public const string DefaultMessage = "با من زولدان بازی کن! یک بازی واژه‌ای فارسی با هفت سرزمین و کلی مرحله‌ی جذاب.";
     public const string SharedTitle = "اشتراک‌گذاری";
-    public const string SavedText = "تصویر صفحه ذخیره شد و پیام در حافظه‌ی موقت کپی شد؛ آن را برای دوستانتان بفرستید.\nپوشه: {0}\nپرونده: {1}";
-    public const string SavedNoClipboardText = "تصویر صفحه ذخیره شد.\nپوشه: {0}\nپرونده: {1}\nپیام: {2}";
+    // The mark before the folder keeps its leading "/" with it in a right-to-left line.
+    public const string SavedText = "تصویر صفحه ذخیره شد و پیام در حافظه‌ی موقت کپی شد؛ آن را برای دوستانتان بفرستید.\nپوشه: \u200E{0}\nپرونده: {1}";
+    public const string SavedNoClipboardText = "تصویر صفحه ذخیره شد.\nپوشه: \u200E{0}\nپرونده: {1}\nپیام: {2}";
     public const string FailedText = "ذخیره‌ی تصویر صفحه ممکن نشد. پیام در حافظه‌ی موقت کپی شد.";
     public const string NothingSharedText = "ذخیره‌ی تصویر صفحه ممکن نشد. پیام: {0}";
 
