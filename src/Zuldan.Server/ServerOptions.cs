@@ -72,4 +72,7 @@ public sealed class ServerOptions
 
     /// <summary>Lets password sign-ins and registrations through over plain HTTP from other machines.</summary>
     public bool AllowPlainHttpPasswords { get; set; }
+
+    /// <summary>Seconds added to the machine's clock for everything the service dates (operators and tests).</summary>
+    public long ClockOffsetSeconds { get; set; }
 }
