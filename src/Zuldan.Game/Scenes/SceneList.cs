@@ -26,7 +26,7 @@ public static class SceneList
             SceneManager.Register(FirstStory + k, "Story" + (k + 1), s => StoryScene.Build(s, story));
         }
         SceneManager.Register(DailyMission, "DailyMission", s => ComingSoonScene.Build(s, "مأموریت روزانه"));
-        SceneManager.Register(Quiz, "Quiz", s => ComingSoonScene.Build(s, "مسابقه"));
+        SceneManager.Register(Quiz, "Quiz", QuizScene.Build);
         SceneManager.Register(TileStack, "TileStack", s => ComingSoonScene.Build(s, "چینش واژه‌ها"));
     }
 }
