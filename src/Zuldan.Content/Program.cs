@@ -16,6 +16,8 @@ public static class Program
           build-levels [--seed N]       build the 520 level records, words/answers.txt and fill meanings
           validate [--strict-meanings]  check every level record; exit code 1 when any rule fails
           sort-meanings                 put words/meanings.tsv in the order of words/answers.txt
+          build-quiz                    draw the quiz pictures and write the exam documents from quiz/season
+          validate-quiz                 check the quiz season and the packaged exam; exit code 1 on any problem
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -116,6 +118,17 @@ public static class Program
                 MeaningsFile.Sort(paths.Meanings, LineReader.ReadWords(paths.Answers));
                 output.WriteLine($"{paths.Meanings} sorted in the order of {paths.Answers}");
                 return 0;
+            }
+            case "build-quiz":
+                output.WriteLine(Quiz.QuizSeason.Build(paths));
+                return 0;
+            case "validate-quiz":
+            {
+                var problems = Quiz.QuizSeason.Validate(paths, output);
+                foreach (var p in problems)
+                    output.WriteLine(p);
+                output.WriteLine(problems.Count == 0 ? "the quiz season is valid" : $"{problems.Count} problem(s) found");
+                return problems.Count == 0 ? 0 : 1;
             }
             default:
                 return Fail(output, $"unknown command \"{command}\"\n\n{Usage}");
