@@ -27,4 +27,7 @@ public sealed class ServerOptions
 
     /// <summary>How often the league schedule is checked.</summary>
     public double LeagueCheckSeconds { get; set; } = 30;
+
+    /// <summary>Seconds added to the machine's clock for everything the service dates (operators and tests).</summary>
+    public long ClockOffsetSeconds { get; set; }
 }

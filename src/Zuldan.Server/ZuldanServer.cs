@@ -46,7 +46,7 @@ public static class ZuldanServer
         });
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
 
-        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.TryAddSingleton(ShiftedClock.From(options));
         builder.Services.AddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Storage")));
         builder.Services.AddSingleton<AccountService>();

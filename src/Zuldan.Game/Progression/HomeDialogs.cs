@@ -71,6 +71,7 @@ public static class AboutDialog
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("AboutDialog", "درباره‌ی ما", 860f);
         dialog.message = DialogLayouts.Message(card, Text, 80f, 42f);
         UiFactory.Label(card, "Version", "نسخه‌ی " + Platform.AppInfo.version, new Vector2(0, -190), Theme.SmallSize, Theme.InkSoft);
+        Notify.SocialButtons.AddTo(card, -95f);
         UiFactory.Button(card, "OkButton", "باشه", new Vector2(0, -300), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);
         return root;
     });

@@ -25,6 +25,8 @@ public static class HomeScene
     {
         var system = scene.Create("System");
         system.AddComponent<SceneStatus>();
+        system.AddComponent<Online.ServerTimeReader>();
+        system.AddComponent(new Notify.ExtraDialogsManager { updateAppDialog = Notify.UpdateDialog.Template() });
 
         var canvas = UiFactory.Canvas(scene);
         canvas.AddComponent(new SceneController { donotDestroyOnLoad = PersistentHolder.Template(), sceneName = "Home", music = Music.Type.Menu });
@@ -72,6 +74,7 @@ public static class HomeScene
         var t = dialogs.baseDialogs;
         t[(int)DialogType.Settings] = SettingsDialog.Template();
         t[(int)DialogType.aboutUs] = AboutDialog.Template();
+        t[(int)DialogType.RateGame] = Notify.RateDialog.Template();
         t[(int)DialogType.NoInternet] = DialogLayouts.Notice("NoInternet", "بدون اینترنت", NoInternetText);
         t[(int)DialogType.leagueLocked] = DialogLayouts.Notice("LeagueLocked", "لیگ", LeagueLockedText);
         t[(int)DialogType.UpdateGameToStartLeague] = DialogLayouts.Notice("UpdateForLeague", "به‌روزرسانی", UpdateForLeagueText);

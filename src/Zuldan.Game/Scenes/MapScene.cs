@@ -65,6 +65,9 @@ public static class MapScene
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
         dialogs.baseDialogs[(int)DialogType.levelSelect] = LevelSelectDialog.Template();
         dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
+        dialogs.baseDialogs[(int)DialogType.DailyReward] = Rewards.DailyRewardDialog.Template();
+        Ads.AdDialogs.AddTo(dialogs);
+        dialogs.baseDialogs[(int)DialogType.RateGame] = Notify.RateDialog.Template();
         Store.ShopSetup.Install(canvas, dialogs);
         var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
         var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });

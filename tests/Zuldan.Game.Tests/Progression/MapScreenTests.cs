@@ -73,28 +73,22 @@ public class MapScreenTests
     private static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{expected} vs {actual}");
 
     [Theory]
-    [InlineData("plain", 1)]
-    [InlineData("win", 0)]
-    [InlineData("pause", 0)]
-    public void The_daily_reward_is_checked_only_on_a_plain_entry(string entry, int checks)
+    [InlineData("plain", true)]
+    [InlineData("win", false)]
+    [InlineData("pause", false)]
+    public void The_daily_reward_is_checked_only_on_a_plain_entry(string entry, bool offered)
     {
-        var count = 0;
-        LevelMapDialogController.dailyRewardCheck = _ => count++;
-        try
+        MapHost(completed: 5, () =>
         {
-            MapHost(completed: 5, () =>
-            {
-                SceneStatus.isGameLoadAfterWinLevel = entry == "win";
-                SceneStatus.winLevelNum = 5;
-                SceneStatus.isGameLoadAfterPause = entry == "pause";
-                SceneStatus.curLevelNum = 3;
-            });
-            Assert.Equal(checks, count);
-        }
-        finally
-        {
-            LevelMapDialogController.dailyRewardCheck = null;
-        }
+            CurrencyHandler.SetCurServerTime(13_442_720_435L);
+            GameDataController.instance!.lastClaimDailyRewardServerTime = 13_442_720_435L - 86_401L;
+            SceneStatus.isGameLoadAfterWinLevel = entry == "win";
+            SceneStatus.winLevelNum = 5;
+            SceneStatus.isGameLoadAfterPause = entry == "pause";
+            SceneStatus.curLevelNum = 3;
+        });
+        Assert.Equal(offered, LevelMapDialogController.instance!.hasReward);
+        Assert.Equal(offered, DialogController.instance!.IsDialogShowing(DialogType.DailyReward));
     }
 
     [Fact]
