@@ -198,6 +198,8 @@ public static class QuizScene
     private static void BuildGameOver(SceneObject canvas, Controller c)
     {
         var over = c.GameOverCanvas = canvas.CreateChild("GameOverCanvas");
+        // The finished game stays below, dimmed and out of reach.
+        over.CreateChild("Dim").AddComponent(new PointerBlocker { dim = Theme.Dim });
         var card = UiFactory.Panel(over, "Card", new Vector2(0, 0), new Vector2(960, 1400), Theme.Cream, 48f, shadow: true);
         Localized(card, "Title", "Results", new Vector2(0, 600), 70f, Theme.RoseDark);
         c.CategoryNameText = UiFactory.Label(card, "Category", "", new Vector2(0, 500), 46f, Theme.InkSoft);
