@@ -17,6 +17,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     public OnlineEndpoints endpoints { get; }
 
+    /// <summary>Completes once the embedded service listens (or failed to start); done at once for a configured one.</summary>
+    public Task Ready => embedded is { } task ? task.ContinueWith(static _ => { }, TaskScheduler.Default) : Task.CompletedTask;
+
     private BackendHost(OnlineEndpoints endpoints, Task<EmbeddedServer.Handle>? embedded)
     {
         this.endpoints = endpoints;

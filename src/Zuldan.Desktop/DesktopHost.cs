@@ -99,6 +99,12 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
+        Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
+        var icon = Path.Combine(dataDir, "icon.png");
+        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
+        Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
+        // The game asks during its frame; the picture is taken once that frame is fully drawn.
+        Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; return true; };
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,
@@ -139,6 +145,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.EndTextureMode();
 
         player?.AfterFrame();
+        if (pendingCapture is { } capture)
+        {
+            pendingCapture = null;
+            if (!ExportFrame(capture)) Log.Warning($"the shared screenshot could not be written to {capture}");
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
@@ -158,6 +169,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     {
         if (options.reportFps) Console.WriteLine(fps.Summary());
         GameApp.Shutdown();
+        // A scripted run is a test, not a player leaving: it starts no background helper.
+        if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();
@@ -244,6 +257,18 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     public void Quit() => quit = true;
+
+    private string? pendingCapture;
+
+    private bool ExportFrame(string path)
+    {
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        Raylib.ImageFlipVertical(&image);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
 
     private void Fail(string message)
     {

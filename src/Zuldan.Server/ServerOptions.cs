@@ -22,6 +22,12 @@ public sealed class ServerOptions
 
     public int PasswordIterations { get; set; } = 100_000;
 
+    /// <summary>Each day's title data names the next exam of the shipped season; off leaves the exam to the operator.</summary>
+    public bool ExamRotation { get; set; } = true;
+
     /// <summary>How often the league schedule is checked.</summary>
     public double LeagueCheckSeconds { get; set; } = 30;
+
+    /// <summary>Seconds added to the machine's clock for everything the service dates (operators and tests).</summary>
+    public long ClockOffsetSeconds { get; set; }
 }

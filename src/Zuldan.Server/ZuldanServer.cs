@@ -46,7 +46,7 @@ public static class ZuldanServer
         });
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
 
-        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.TryAddSingleton(ShiftedClock.From(options));
         builder.Services.AddSingleton<IStore>(sp => CreateStore(sp.GetRequiredService<IOptions<ServerOptions>>().Value,
             sp.GetRequiredService<ILoggerFactory>().CreateLogger("Zuldan.Server.Storage")));
         builder.Services.AddSingleton<AccountService>();
@@ -55,11 +55,13 @@ public static class ZuldanServer
         builder.Services.AddSingleton<CloudFunctions>();
         builder.Services.AddSingleton<TitleDataService>();
         builder.Services.AddSingleton<ExamService>();
+        builder.Services.AddSingleton<ExamSeason>();
         builder.Services.AddSingleton<AdminToken>();
         builder.Services.AddSingleton<IPaymentStore>(sp => (IPaymentStore)sp.GetRequiredService<IStore>());
         builder.Services.AddSingleton<PaymentService>();
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
+        builder.Services.AddHostedService<ExamRotation>();
         RateLimits.Add(builder.Services, options);
 
         var app = builder.Build();
@@ -86,7 +88,7 @@ public static class ZuldanServer
 /// Runs before the server listens: schema, defaults, boards. Then keeps boards in step with other
 /// instances and sweeps expired sessions.
 /// </summary>
-internal sealed class StartupTasks(IStore store, TitleDataService titleData, ExamService exams, LeaderboardService boards,
+internal sealed class StartupTasks(IStore store, TitleDataService titleData, ExamSeason exams, LeaderboardService boards,
     AdminToken adminToken, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
@@ -96,7 +98,8 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
     {
         await store.MigrateAsync(ct);
         await titleData.EnsureDefaultsAsync();
-        await exams.EnsureSampleAsync();
+        await exams.EnsureLoadedAsync();
+        await exams.RotateAsync();
         _ = adminToken.FilePath; // created now, not on the operator's first visit
         if (store.WatchBoardChanges(_stop.Token) is { } changes) _feed = Task.Run(() => FollowAsync(changes));
         await boards.RebuildAllAsync(ct);

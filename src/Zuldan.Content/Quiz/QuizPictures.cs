@@ -315,7 +315,7 @@ public static class QuizPictures
     private static Raster Angle(int degrees)
     {
         var p = Picture(600, 400);
-        var o = new Vector2(180, 320);
+        var o = new Vector2(degrees < 90 ? 200 : degrees == 90 ? 240 : 330, 320);
         var a = degrees * MathF.PI / 180f;
         var arm = new Vector2(MathF.Cos(a), -MathF.Sin(a));
         if (degrees == 90)
@@ -331,7 +331,7 @@ public static class QuizPictures
                 p.Polygon([o, o + new Vector2(MathF.Cos(t0), -MathF.Sin(t0)) * 80, o + new Vector2(MathF.Cos(t1), -MathF.Sin(t1)) * 80], Rgba.Hex(0xFFC940));
             }
         }
-        p.Line(o, o + new Vector2(380, 0), 10, Ink);
+        p.Line(o, o + new Vector2(240, 0), 10, Ink);
         p.Line(o, o + arm * 260, 10, Ink);
         p.Circle(o.X, o.Y, 10, Ink);
         return p;
@@ -340,13 +340,11 @@ public static class QuizPictures
     private static Raster Mix(uint left, uint right)
     {
         var p = Picture(640, 340);
-        p.Circle(170, 170, 120, Rgba.Hex(left));
-        p.Circle(470, 170, 120, Rgba.Hex(right));
+        p.Circle(150, 170, 110, Rgba.Hex(left));
+        p.Circle(490, 170, 110, Rgba.Hex(right));
         // The plus between the two paints.
-        p.Rect(305, 150, 30, 40, Ink);
-        p.Rect(300, 155, 40, 30, Ink);
-        p.Rect(310, 140, 20, 60, Ink);
-        p.Rect(290, 160, 60, 20, Ink);
+        p.Rect(285, 161, 70, 18, Ink);
+        p.Rect(311, 135, 18, 70, Ink);
         return p;
     }
 

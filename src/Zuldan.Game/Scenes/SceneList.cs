@@ -25,7 +25,7 @@ public static class SceneList
             var story = k;
             SceneManager.Register(FirstStory + k, "Story" + (k + 1), s => StoryScene.Build(s, story));
         }
-        SceneManager.Register(DailyMission, "DailyMission", s => ComingSoonScene.Build(s, "مأموریت روزانه"));
+        SceneManager.Register(DailyMission, "DailyMission", DailyMissionScene.Build);
         SceneManager.Register(Quiz, "Quiz", QuizScene.Build);
         SceneManager.Register(TileStack, "TileStack", s => ComingSoonScene.Build(s, "چینش واژه‌ها"));
     }
