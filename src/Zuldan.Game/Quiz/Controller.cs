@@ -115,11 +115,15 @@ public sealed class Controller : Component
         instance ??= this;
         ToggleSound(true);
         ToggleVibration(true);
-        AspectRatio = screenAspect >= 0.749f ? AspectRatios._3x4 : screenAspect >= 0.666f ? AspectRatios._2x3 : screenAspect >= 0.624f ? AspectRatios._10x16 : AspectRatios.Default;
+        AspectRatio = PickAspect(screenAspect);
         endButtons?.SetActive(false);
         prizeCoin?.SetActive(false);
         if (ImageDisplay != null) imageBox = ImageDisplay.Owner.size;
     }
+
+    /// <summary>The answer layout for a screen of this width / height: squarer screens take the short bars.</summary>
+    public static AspectRatios PickAspect(float aspect) =>
+        aspect >= 0.749f ? AspectRatios._3x4 : aspect >= 0.666f ? AspectRatios._2x3 : aspect >= 0.624f ? AspectRatios._10x16 : AspectRatios.Default;
 
     protected override void OnDestroy()
     {
@@ -488,8 +492,12 @@ public sealed class Controller : Component
         display.Owner.SetActive(true);
     }
 
-    /// <summary>The right-to-left fix of questions and long answers: the Arabic yeh, then the shaping of the label.</summary>
-    public static string FixText(string text) => text.Replace(y, y_temp, StringComparison.Ordinal);
+    /// <summary>
+    /// The right-to-left fix of questions and long answers. Our labels shape Persian themselves and draw the
+    /// Persian yeh in every position; swapping it for the Arabic one would show its dots, so the text stays
+    /// as written.
+    /// </summary>
+    public static string FixText(string text) => text;
 
     private void ShowAnswers(QuestionFormat q)
     {

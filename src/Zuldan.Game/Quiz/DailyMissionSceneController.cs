@@ -167,7 +167,8 @@ public sealed class DailyMissionSceneController : Component
         CUtils.LoadScene(Scenes.SceneList.Home, true);
     }
 
-    public static string Fix(string text) => text.Replace(y, y_temp, StringComparison.Ordinal);
+    /// <summary>The name fix: our shaper draws the Persian yeh itself, so names stay as written.</summary>
+    public static string Fix(string text) => text;
 }
 
 /// <summary>A gentle pulse on a button: down to the smaller scale and back, for as long as it is shown.</summary>

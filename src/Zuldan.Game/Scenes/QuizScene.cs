@@ -61,14 +61,14 @@ public static class QuizScene
         Localized(c.LoadingAnimation, "Text", "Loading", new Vector2(0, -60), 50f, Theme.Cream);
         c.LoadingAnimation.SetActive(false);
 
-        c.ErrorPanel = UiFactory.Panel(c.CategoriesCanvas, "ErrorPanel", new Vector2(0, -250), new Vector2(900, 300), Theme.Cream, 40f, shadow: true);
+        c.ErrorPanel = Card(c.CategoriesCanvas, "ErrorPanel", new Vector2(0, -250), new Vector2(900, 300));
         var error = Localized(c.ErrorPanel, "Text", "DownloadError", new Vector2(0, 50), 44f, Theme.RoseDark);
         error.textComponent!.maxWidth = 820f;
         error.textComponent.paragraph = true;
         Button(c.ErrorPanel, "RetryButton", "TryAgain", new Vector2(0, -80), new Vector2(380, 110), Theme.Leaf, Theme.LeafDark, () => c.ShowCategories());
 
         // ---- settings and best scores, over the categories ----
-        c.SettingsPage = UiFactory.Panel(canvas, "SettingsPage", new Vector2(0, 0), new Vector2(940, 1200), Theme.Cream, 48f, shadow: true);
+        c.SettingsPage = Card(canvas, "SettingsPage", Vector2.Zero, new Vector2(940, 1200));
         c.SettingsPage.AddComponent(new RectBlocker());
         var sound = Button(c.SettingsPage, "SoundButton", "Sound", new Vector2(0, 420), new Vector2(700, 130), Theme.Leaf, Theme.LeafDark, null);
         var soundState = sound.Owner.AddComponent(new ToggleShade { on = () => c.SoundEnabled });
@@ -84,7 +84,7 @@ public static class QuizScene
         LanguageButton(c.SettingsPage, "English", "English", new Vector2(-180, -250), LanguageList.English);
         c.SettingsPage.SetActive(false);
 
-        c.HighscorePage = UiFactory.Panel(canvas, "HighscorePage", new Vector2(0, 0), new Vector2(940, 1200), Theme.Cream, 48f, shadow: true);
+        c.HighscorePage = Card(canvas, "HighscorePage", Vector2.Zero, new Vector2(940, 1200));
         c.HighscorePage.AddComponent(new RectBlocker());
         var list = c.HighscorePage.CreateChild("List", new Vector2(0, 400));
         var profiles = list.AddComponent(new ProfileParent());
@@ -168,14 +168,14 @@ public static class QuizScene
         c.ExtraLifeButton = c.PostQuestionButtons.CreateChild("ExtraLife");
         c.PostQuestionButtons.SetActive(false);
 
-        c.ExplanationPanel = UiFactory.Panel(game, "ExplanationPanel", new Vector2(0, -330), new Vector2(980, 760), Theme.Cream, 40f, shadow: true);
+        c.ExplanationPanel = Card(game, "ExplanationPanel", new Vector2(0, -330), new Vector2(980, 760));
         c.ExplanationPanel.AddComponent(new RectBlocker());
         Localized(c.ExplanationPanel, "Heading", "Explanation", new Vector2(0, 300), 50f, Theme.TurquoiseDark);
         c.ExplanationDisplay = Paragraph(c.ExplanationPanel, "Text", new Vector2(0, 40), 44f, 880f);
         Button(c.ExplanationPanel, "Close", "Close", new Vector2(0, -290), new Vector2(380, 120), Theme.Rose, Theme.RoseDark, () => c.ToggleExplanationPanel(false));
         c.ExplanationPanel.SetActive(false);
 
-        c.QuitGamePanel = UiFactory.Panel(game, "QuitGamePanel", Vector2.Zero, new Vector2(900, 500), Theme.Cream, 40f, shadow: true);
+        c.QuitGamePanel = Card(game, "QuitGamePanel", Vector2.Zero, new Vector2(900, 500));
         Localized(c.QuitGamePanel, "Text", "QuitQuestion", new Vector2(0, 100), 48f, Theme.Ink);
         Button(c.QuitGamePanel, "Yes", "Quit", new Vector2(200, -120), new Vector2(340, 120), Theme.Rose, Theme.RoseDark, () => c.GoToDailyMissionScene());
         Button(c.QuitGamePanel, "No", "Resume", new Vector2(-200, -120), new Vector2(340, 120), Theme.Leaf, Theme.LeafDark, () => c.ResumeGame());
@@ -231,6 +231,15 @@ public static class QuizScene
     }
 
     // ---- pieces ----
+
+    /// <summary>A cream card that is shown and hidden whole: its shadow lives inside the returned holder.</summary>
+    private static SceneObject Card(SceneObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var holder = parent.CreateChild(name, position);
+        holder.size = size;
+        UiFactory.Panel(holder, "Card", Vector2.Zero, size, Theme.Cream, 44f, shadow: true);
+        return holder;
+    }
 
     private static LocalizeText Localized(SceneObject parent, string name, string key, Vector2 position, float size, Color color)
     {
