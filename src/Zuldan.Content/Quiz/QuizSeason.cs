@@ -129,7 +129,8 @@ public static class QuizSeason
             all.AddRange(questions);
         }
         foreach (var q in all) problems.AddRange(Check(q));
-        foreach (var group in all.GroupBy(q => Normal(q.Text)).Where(g => g.Count() > 1))
+        // The same words under another picture ask another thing ("which country is this flag?").
+        foreach (var group in all.GroupBy(q => (Normal(q.Text), q.Picture)).Where(g => g.Count() > 1))
             problems.Add($"the same question is asked twice: {string.Join(", ", group.Select(q => $"{q.File}:{q.Line}"))}");
         var withPicture = all.Count(q => q.Picture != null);
         if (all.Count > 0 && withPicture * 3 < all.Count)
