@@ -153,7 +153,7 @@ public static class QuizSeason
         return problems;
     }
 
-    private static IEnumerable<string> Check(QuizQuestion q)
+    public static IEnumerable<string> Check(QuizQuestion q)
     {
         var where = $"{q.File}:{q.Line}";
         if (q.Text.Length < 8) yield return $"{where}: the question is too short";
