@@ -20,6 +20,8 @@ public static class Program
           sort-meanings                 put words/meanings.tsv in the order of words/answers.txt
           build-wordstack               build the word-stack levels, packs.txt and dictionary.txt from wordstack/source
           validate-wordstack            check the word-stack levels and prove each one playable; exit code 1 on a problem
+          build-quiz                    draw the quiz pictures and write the exam documents from quiz/season
+          validate-quiz                 check the quiz season and the packaged exam; exit code 1 on any problem
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -139,6 +141,16 @@ public static class Program
                     ? $"all word-stack levels valid ({clock.Elapsed.TotalSeconds:0.00} s)"
                     : $"{report.Problems.Count} problem(s) found");
                 return report.Problems.Count == 0 ? 0 : 1;
+            case "build-quiz":
+                output.WriteLine(Quiz.QuizSeason.Build(paths));
+                return 0;
+            case "validate-quiz":
+            {
+                var problems = Quiz.QuizSeason.Validate(paths, output);
+                foreach (var p in problems)
+                    output.WriteLine(p);
+                output.WriteLine(problems.Count == 0 ? "the quiz season is valid" : $"{problems.Count} problem(s) found");
+                return problems.Count == 0 ? 0 : 1;
             }
             default:
                 return Fail(output, $"unknown command \"{command}\"\n\n{Usage}");

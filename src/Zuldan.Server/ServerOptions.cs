@@ -33,6 +33,8 @@ public sealed class ServerOptions
 
     /// <summary>Wrong passwords for one account before each further try must wait (doubling from 1 s).</summary>
     public int PasswordFailuresBeforeBackoff { get; set; } = 5;
+    /// <summary>Each day's title data names the next exam of the shipped season; off leaves the exam to the operator.</summary>
+    public bool ExamRotation { get; set; } = true;
 
     /// <summary>How often the league schedule is checked.</summary>
     public double LeagueCheckSeconds { get; set; } = 30;

@@ -68,6 +68,7 @@ public static class ZuldanServer
         builder.Services.AddSingleton<CloudFunctions>();
         builder.Services.AddSingleton<TitleDataService>();
         builder.Services.AddSingleton<ExamService>();
+        builder.Services.AddSingleton<ExamSeason>();
         builder.Services.AddSingleton<AdminToken>();
         builder.Services.AddSingleton<IPaymentStore>(sp => (IPaymentStore)sp.GetRequiredService<IStore>());
         builder.Services.AddSingleton<PaymentService>();
@@ -75,6 +76,7 @@ public static class ZuldanServer
         builder.Services.AddSingleton<StorageOutage>();
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
+        builder.Services.AddHostedService<ExamRotation>();
         RateLimits.Add(builder.Services, options);
         var proxies = Hosting.Proxies.Configure(builder.Services, options);
         Hosting.Proxies.CheckPublicBaseUrl(options);
@@ -129,7 +131,7 @@ public static class ZuldanServer
 /// Runs before the server listens: schema, defaults, boards. Then keeps boards in step with other
 /// instances and sweeps expired sessions.
 /// </summary>
-internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataService titleData, ExamService exams, LeaderboardService boards,
+internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataService titleData, ExamSeason exams, LeaderboardService boards,
     AdminToken adminToken, Readiness readiness, StorageOutage outage, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
@@ -191,7 +193,8 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
             await store.SetSettingAsync(DeviceIds.MigratedSetting, "1");
         }
         await titleData.EnsureDefaultsAsync();
-        await exams.EnsureSampleAsync();
+        await exams.EnsureLoadedAsync();
+        await exams.RotateAsync();
         _feed ??= store.WatchBoardChanges(_stop.Token) is { } changes ? Task.Run(() => FollowAsync(changes)) : null;
         await boards.RebuildAllAsync(ct);
         readiness.MarkReady();

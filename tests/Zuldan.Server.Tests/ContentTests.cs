@@ -41,7 +41,7 @@ public sealed class ContentTests
         var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
         using var form = new MultipartFormDataContent
         {
-            { new StringContent("7"), "number" },
+            { new StringContent("107"), "number" },
             { new StringContent("on"), "makeCurrent" },
             { new ByteArrayContent(Encoding.UTF8.GetBytes(document)), "document", "exam.json" },
             { new ByteArrayContent(png), "pictures", "cat.png" },
@@ -54,14 +54,14 @@ public sealed class ContentTests
         // Title data now points at it, as a full URL on the address the game used.
         var (_, token) = await server.SignInAsync("device-exam");
         var data = (await (await server.SendAsync(HttpMethod.Get, "/v1/title-data", token)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data");
-        Assert.Equal("7", data.GetProperty("ExamNumber").GetString());
+        Assert.Equal("107", data.GetProperty("ExamNumber").GetString());
         var examUrl = data.GetProperty("ExamUrl").GetString()!;
-        Assert.Equal(server.BaseUrl + "/exams/7.json", examUrl);
+        Assert.Equal(server.BaseUrl + "/exams/107.json", examUrl);
 
         var response = await server.Http.GetAsync(examUrl + "?p=1500");
         Assert.Equal("no-cache", response.Headers.CacheControl?.ToString());
         var questions = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("Questions");
-        Assert.Equal(server.BaseUrl + "/exams/7/images/cat.png", questions[0].GetProperty("Image").GetString());
+        Assert.Equal(server.BaseUrl + "/exams/107/images/cat.png", questions[0].GetProperty("Image").GetString());
         Assert.Equal("", questions[1].GetProperty("Image").GetString());
         Assert.Equal("https://example.org/x.png", questions[2].GetProperty("Image").GetString());
 
@@ -69,7 +69,7 @@ public sealed class ContentTests
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(png, await picture.Content.ReadAsByteArrayAsync());
 
-        using var again = new HttpRequestMessage(HttpMethod.Get, "/exams/7.json?p=2500");
+        using var again = new HttpRequestMessage(HttpMethod.Get, "/exams/107.json?p=2500");
         again.Headers.IfNoneMatch.Add(response.Headers.ETag!);
         Assert.Equal(HttpStatusCode.NotModified, (await server.Http.SendAsync(again)).StatusCode);
     }
@@ -85,7 +85,7 @@ public sealed class ContentTests
         {
             var form = new MultipartFormDataContent
             {
-                { new StringContent("3"), "number" },
+                { new StringContent("103"), "number" },
                 { new ByteArrayContent(Encoding.UTF8.GetBytes("{\"Questions\":[{\"Question\":\"q\",\"Image\":\"big.jpg\"}]}")), "document", "d.json" },
                 { new ByteArrayContent(big), "pictures", "big.jpg" },
             };
@@ -101,9 +101,9 @@ public sealed class ContentTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(Upload(null))).StatusCode);
         }
         catch (HttpRequestException) { }
-        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/3.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/103.json")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(Upload(TestServer.AdminTokenValue))).StatusCode);
-        Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/3/images/big.jpg"));
+        Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/103/images/big.jpg"));
     }
 
     [Theory]

@@ -80,7 +80,12 @@ public sealed class LevelLoader : Component
         if (checking) return;
         loading?.SetActive(true);
         Sound.Play(Sound.Others.Button);
-        StartCoroutine(CheckThen(() => ShowDialog(isLeagueStart == "yes" ? updateGameToStartLeague : leaugeLocked)));
+        // The daily quiz is part of this version: online, the button opens the daily mission scene.
+        StartCoroutine(CheckThen(() =>
+        {
+            if (isLeagueStart == "no") ShowDialog(leaugeLocked);
+            else CUtils.LoadScene(Scenes.SceneList.DailyMission, true);
+        }));
     }
 
     public void PirBabaLeague()

@@ -29,6 +29,8 @@ public sealed class DailyEventTimer : Component
     public TimeSpan eventStartTime, eventEndTime, currentTime, _remainingTime;
     public string Timeformat = "";
     public bool timerSet, countIsReady, countIsReady2;
+    /// <summary>Turns the timer's texts into the scene's language (the quiz scenes read them from their language files).</summary>
+    public Func<string, string> localize = static text => text;
     private long shownSeconds = -1;
     private string? shownPrefix;
 
@@ -50,7 +52,7 @@ public sealed class DailyEventTimer : Component
 
     private IEnumerator CheckTime()
     {
-        SetText(CheckingText);
+        SetText(localize(CheckingText));
         shownSeconds = -1;
         var time = TimeManager.Ensure();
         yield return time.getTime();
@@ -81,7 +83,7 @@ public sealed class DailyEventTimer : Component
             else
             {
                 SetInteractable(false);
-                SetText(OverText);
+                SetText(localize(OverText));
             }
         }
         if (countIsReady) CountDown(ref countIsReady, false, StartingSoonText);
@@ -99,7 +101,7 @@ public sealed class DailyEventTimer : Component
         {
             shownSeconds = seconds;
             shownPrefix = prefix;
-            SetText(prefix + FormatRemaining(tcounter));
+            SetText(localize(prefix) + FormatRemaining(tcounter));
         }
         if (tcounter <= 0)
         {

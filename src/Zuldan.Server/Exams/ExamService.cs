@@ -32,16 +32,6 @@ public sealed partial class ExamService(IStore store, TimeProvider time)
     public static string DocumentPath(long number) => string.Create(CultureInfo.InvariantCulture, $"/exams/{number}.json");
     public static string PicturePath(long number, string name) => string.Create(CultureInfo.InvariantCulture, $"/exams/{number}/images/{Uri.EscapeDataString(name)}");
 
-    /// <summary>Stores the sample exam shipped with the service when no exam was ever published.</summary>
-    public async Task EnsureSampleAsync()
-    {
-        if (await store.AnyExamAsync()) return;
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Zuldan.Server.Content.Defaults.exam-1.json")!;
-        using var copy = new MemoryStream();
-        await stream.CopyToAsync(copy);
-        await PublishAsync(1, copy.ToArray(), []);
-    }
-
     public async Task<int> PublishAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures)
     {
         if (number is < 1 or > 1_000_000_000) throw ApiException.BadRequest("InvalidExam", "The exam number must be 1 or more.", "number");
