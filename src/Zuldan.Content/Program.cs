@@ -141,6 +141,7 @@ public static class Program
                     ? $"all word-stack levels valid ({clock.Elapsed.TotalSeconds:0.00} s)"
                     : $"{report.Problems.Count} problem(s) found");
                 return report.Problems.Count == 0 ? 0 : 1;
+            }
             case "build-quiz":
                 output.WriteLine(Quiz.QuizSeason.Build(paths));
                 return 0;
