@@ -99,7 +99,7 @@ public sealed class AdminPageTests
         await Assertions.Expect(page.Locator("#audit-rows tr")).ToHaveCountAsync(3);
         Assert.Equal(["exam published as today's", "league schedule set", "title data set"],
             await page.Locator("#audit-rows tr td:nth-child(3)").AllTextContentsAsync());
-        Assert.Equal(["5", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
+        Assert.Equal(["105", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
         Assert.All(await page.Locator("#audit-rows tr td:nth-child(2)").AllTextContentsAsync(), who => Assert.Equal("127.0.0.1", who));
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
