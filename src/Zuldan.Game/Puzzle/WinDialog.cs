@@ -46,6 +46,8 @@ public sealed class WinDialog : Dialog
     protected override void Start()
     {
         base.Start();
+        // The stars and the unlock are saved together.
+        using var batch = GameDataController.Batch();
         StarSlideController.instance?.UpdateStars();
         Invoke(() => titleAnim?.SetTrigger("show"), 0.35f);
         prize?.SetActive(false);
@@ -66,6 +68,13 @@ public sealed class WinDialog : Dialog
 
     protected override void OnDisable() => AdNetworks.main.HideStandardBanner();
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // Leaving before every coin landed still pays the whole prize.
+        LevelPrizeLedger.PayRest();
+    }
+
     /// <summary>Settles the level's outcome and saves it, then starts the matching reward sequence a second later.</summary>
     public void CheckUnlock()
     {
@@ -77,7 +86,7 @@ public sealed class WinDialog : Dialog
         var scores = GameDataController.instance?.levelScore;
         levelReachedScore = scores != null && level >= 0 && level < scores.Length ? scores[level] : 0f;
         if (GameDataController.instance == null) return;
-        var result = LevelProgression.CheckUnlock();
+        var result = LevelProgression.CheckUnlock(Pan.instance?.thisLevelNumLeters ?? 0);
         followUp = result.followUp;
         // Cleared too on other levels, so one finish of the last level does not stop later walks on the map.
         SceneStatus.isGameLoadFromLastLevel = result.wasLastLevelOfGame;

@@ -58,12 +58,20 @@ public sealed class ProgressTests : PuzzleSceneTest
     }
 
     [Fact]
-    public void The_last_answer_clears_the_saved_progress()
+    public void A_solved_board_stays_saved_until_the_unlock_clears_it_and_a_restart_before_that_completes_it()
     {
         Open(0);
         Spell("بر");
         Assert.True(PrefStore.HasKey("level_progress"));
         Spell("ابر");
+        // Killed before the win dialog: the words stay found (their points are saved) and the level completes.
+        Assert.True(PrefStore.HasKey("level_progress"));
+        var points = GameDataController.instance!.findedNormalWordsNum;
+        Reopen();
+        Assert.True(MainController.instance!.isGameComplete);
+        Assert.Equal(points, GameDataController.instance!.findedNormalWordsNum);
+
+        Zuldan.Game.Progression.LevelProgression.CheckUnlock();
         Assert.False(PrefStore.HasKey("level_progress"));
     }
 

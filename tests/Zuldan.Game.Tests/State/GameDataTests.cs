@@ -230,7 +230,9 @@ public class GameDataTests : PlayerStateTest
         g.Save();
 
         Assert.Equal(42, g.coins);
-        Assert.Equal(300, GameBackUpDataController.GetCoins());   // the backup follows only a written record
+        // The backup copy in the preference file is written first; a restart takes it over the older record.
+        Assert.Equal(42, GameBackUpDataController.GetCoins());
+        Assert.Equal(300, GameDataFile.Read(Path.Combine(Folder.Path, GameDataController.FILE_NAME))!.coins);
         GameDataController.dataDir = Folder.Path;
         g.Save();
         Assert.Equal(42, GameDataFile.Read(RecordPath)!.coins);
