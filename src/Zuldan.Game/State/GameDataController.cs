@@ -54,6 +54,9 @@ public sealed class GameDataController : Component
     public int lastUserExamNumber;
     public string examUrl = "";
 
+    /// <summary>Whether start-up found the record older than the backup copy and took the copy.</summary>
+    public bool tookBackUpAtStart;
+
     /// <summary>Whether the last <see cref="Load"/> found a readable record (for diagnostics and tests).</summary>
     public bool HasRecord => data != null;
 
@@ -124,7 +127,7 @@ public sealed class GameDataController : Component
                 Log.Warning("Game data record is older than its backup copy; taking the backup copy");
                 RestoreFromBackUp();
                 CopyTo(data);
-                repaired = true;
+                repaired = tookBackUpAtStart = true;
             }
         }
 
