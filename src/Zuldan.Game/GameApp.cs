@@ -56,6 +56,7 @@ public static class GameApp
     {
         // Quitting mid-level keeps the stars earned so far, as pausing does.
         Rewards.StarSlideController.instance?.UpdateStars();
+        GameDataController.instance?.Save();
         PrefStore.Save();
     }
 }
