@@ -77,6 +77,7 @@ public static class MapScene
         home.clickSound = null;
         UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
+        UserLevel.Create(canvas, new Vector2(330, 740)).Owner.localScale = new Vector2(0.75f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
 
