@@ -61,6 +61,8 @@ public static class MainScene
         PlayerStateAccess.EnsurePlayerState();
 
         var canvas = UiFactory.Canvas(scene, "Canvas");
+        // The scene's display values; "game_config" in the store replaces them.
+        canvas.AddComponent(new ConfigController { sceneConfig = new GameConfig { fontSizeInCellMainScene = (int)PuzzleLook.fontSizeInCellMainScene } });
         var templates = canvas.AddComponent(new SceneTemplates());
         canvas.CreateChild("Backdrop").AddComponent(new Backdrop());
 

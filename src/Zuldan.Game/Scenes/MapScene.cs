@@ -60,6 +60,8 @@ public static class MapScene
         sections.AddComponent(new MapSpriteController { mapParts = parts, mapPivots = layout.mapPivots, mapTemp = sections });
 
         var canvas = UiFactory.Canvas(scene, "Canvas", sortingOrder: 10);
+        // The level-select buttons' letter size; "game_config" in the store replaces it.
+        canvas.AddComponent(new State.ConfigController());
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.levelInfo] = LevelInfo.Template();
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();

@@ -96,3 +96,19 @@ public sealed class ProgressTests : PuzzleSceneTest
     public void Progress_fits_when_counts_and_lengths_match(string[] progress, string[] words, bool fits) =>
         Assert.Equal(fits, WordRegion.CheckLevelProgress(progress, words));
 }
+
+/// <summary>The level scene's display values come from its configuration holder and the stored "game_config".</summary>
+public sealed class SceneConfigTests : PuzzleSceneTest
+{
+    [Theory]
+    [InlineData(null, 58)]
+    [InlineData("{\"fontSizeInCellMainScene\": 40}", 40)]
+    [InlineData("{\"fontSizeInCellMainScene\": \"big\"}", 58)]   // not a record: the scene's value stays
+    public void The_board_letters_take_the_configured_cell_font_size(string? stored, int expected)
+    {
+        if (stored != null) PrefStore.SetString(ConfigController.KEY, stored);
+        Open(0);
+        Assert.Equal(expected, ConfigController.Config.fontSizeInCellMainScene);
+        Assert.All(Board.lines.SelectMany(l => l.cells), c => Assert.Equal(expected, c.letterText!.fontSize));
+    }
+}
