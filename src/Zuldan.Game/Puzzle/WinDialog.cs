@@ -49,6 +49,8 @@ public sealed class WinDialog : Dialog
         // The stars and the unlock are saved together.
         using var batch = GameDataController.Batch();
         StarSlideController.instance?.UpdateStars();
+        // The music steps back while the win plays out, and comes back once the counts are done.
+        Music.volume = 0.1f;
         Invoke(() => titleAnim?.SetTrigger("show"), 0.35f);
         prize?.SetActive(false);
         extraWords?.SetActive(false);
@@ -71,8 +73,9 @@ public sealed class WinDialog : Dialog
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        // Leaving before every coin landed still pays the whole prize.
+        // Leaving before every coin landed still pays the whole prize, and before the ramp ends, the music comes back.
         LevelPrizeLedger.PayRest();
+        Music.volume = 1f;
     }
 
     /// <summary>Settles the level's outcome and saves it, then starts the matching reward sequence a second later.</summary>
@@ -164,6 +167,11 @@ public sealed class WinDialog : Dialog
         videoBtn?.SetActive(videos > 0);
         if (playButtnAnim != null) playButtnAnim.enabled = videos <= 0;
         rewardsDone = true;
+        while (Music.volume < 1f)
+        {
+            Music.volume = Math.Min(1f, Music.volume + 0.005f);
+            yield return Wait.Seconds(0.01f);
+        }
     }
 
     public void SetStars(float score, float total)
