@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zuldan.Engine.Hosting;
+using Zuldan.Game.Online;
 
 namespace Zuldan.Desktop;
 
@@ -69,8 +70,7 @@ public sealed class HostOptions
                 case "--backend":
                 {
                     var v = Value();
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-                        throw new UsageError($"--backend needs an http or https address, got \"{v}\"");
+                    if (!IsHttpAddress(v)) throw new UsageError($"--backend needs an http or https address, got \"{v}\"");
                     o.backendUrl = v;
                     break;
                 }
@@ -92,7 +92,14 @@ public sealed class HostOptions
                 default: throw new UsageError($"unknown option \"{a}\"");
             }
         }
-        if (o.help || o.scriptPath == null) return o;
+        if (o.help) return o;
+        if (o.backendUrl == null && Environment.GetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable) is { } env && !string.IsNullOrWhiteSpace(env))
+        {
+            if (!IsHttpAddress(env.Trim()))
+                throw new UsageError($"{OnlineEndpoints.BackendUrlVariable} needs an http or https address, got \"{env}\"");
+            o.backendUrl = env.Trim();
+        }
+        if (o.scriptPath == null) return o;
 
         string source;
         try { source = File.ReadAllText(o.scriptPath); }
@@ -104,6 +111,9 @@ public sealed class HostOptions
         catch (ScriptError e) { throw new UsageError(e.Message); }
         return o;
     }
+
+    private static bool IsHttpAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {
