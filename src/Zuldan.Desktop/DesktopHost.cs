@@ -83,6 +83,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
+        if (!options.sizeGiven) FitToScreen();
         // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
         var uncapped = options.fixedStep && options.script != null;
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -251,6 +252,19 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     public void Quit() => quit = true;
+
+    // The default size is a tall window; a small laptop screen gets a smaller one of the same shape.
+    private static void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (fw, fh) = WindowFit.Fit(w, h, screenW, screenH);
+        if (fw == w && fh == h) return;
+        Log.Info($"the {w}x{h} window does not fit the {screenW}x{screenH} screen; it opens at {fw}x{fh}");
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((screenW - fw) / 2, Math.Max(0, (screenH - fh) / 2));
+    }
 
     /// <summary>
     /// Ctrl+C and SIGTERM end the frame loop, so the game saves, the backend stops and the window closes;

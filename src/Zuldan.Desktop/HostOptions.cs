@@ -16,6 +16,8 @@ public sealed class HostOptions
     public bool fixedStep;
     public int width = DefaultWidth;
     public int height = DefaultHeight;
+    /// <summary>Whether --size chose the window size; otherwise the default shrinks to fit the screen.</summary>
+    public bool sizeGiven;
     public bool help;
     public bool verbose;
     public bool soundCheck;
@@ -87,6 +89,7 @@ public sealed class HostOptions
                     var v = Value();
                     if (!TryParseSize(v, out o.width, out o.height))
                         throw new UsageError($"--size needs WIDTHxHEIGHT with each from 100 to 8192, got \"{v}\"");
+                    o.sizeGiven = true;
                     break;
                 }
                 default: throw new UsageError($"unknown option \"{a}\"");

@@ -164,3 +164,16 @@ public class HostOptionsTests
         Assert.Equal((600, 1000), (o.width, o.height));
     }
 }
+
+public class WindowFitTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]   // fits: unchanged
+    [InlineData(1366, 768, 387, 688)]    // a small laptop: the whole 9:16 window stays on the screen
+    [InlineData(1280, 1024, 531, 944)]
+    [InlineData(0, 0, 540, 960)]         // the screen size is unknown: keep the default
+    public void The_default_window_fits_the_screen_it_opens_on(int screenW, int screenH, int w, int h)
+    {
+        Assert.Equal((w, h), WindowFit.Fit(540, 960, screenW, screenH));
+    }
+}
