@@ -177,3 +177,30 @@ public class WindowFitTests
         Assert.Equal((w, h), WindowFit.Fit(540, 960, screenW, screenH));
     }
 }
+
+public class DesktopDepsScriptTests
+{
+    [Fact]
+    public void Without_sbin_on_the_path_the_libraries_present_are_not_reported_missing()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/lib/x86_64-linux-gnu/libX11.so.6") && !File.Exists("/usr/lib/aarch64-linux-gnu/libX11.so.6")) return;
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Zuldan.sln"))) root = Path.GetDirectoryName(root)!;
+        using var bin = new TempDir();
+        // An ordinary user's tools: no ldconfig (it is in /sbin), no apt-get.
+        foreach (var tool in new[] { "bash", "grep", "uname", "id", "printf" })
+        {
+            var path = new[] { "/usr/bin", "/bin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+            if (path != null) File.CreateSymbolicLink(Path.Combine(bin.path, tool), path);
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(bin.path, "bash")) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(root, "scripts", "desktop-deps"));
+        psi.Environment["PATH"] = bin.path;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.DoesNotContain("libx11-6", stderr);
+    }
+}
