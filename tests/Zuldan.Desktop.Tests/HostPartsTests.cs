@@ -105,6 +105,28 @@ public class FontCoverageTests
         }
     }
 
+    [Theory]
+    [InlineData("Vazirmatn-Regular.ttf")]
+    [InlineData("Vazirmatn-Bold.ttf")]
+    public void Every_form_the_shaper_writes_has_a_glyph_its_own_or_its_letters_and_the_rest_a_replacement(string font)
+    {
+        var mapped = TrueTypeCmap.MappedCodepoints(File.ReadAllBytes(FontPath(font))).Order().ToList();
+        var table = new short[0x10000];
+        var replacement = FontAtlas.BuildGlyphTable(mapped, table);
+
+        var forms = Zuldan.Engine.Text.PersianText.ArabicScriptCodepoints().Where(c => c >= 0xFB50 && c != 0xFFFD).ToList();
+        // Every form of a letter Persian text uses is drawn by the font, as itself or as its letter.
+        const string persian = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهويپچژکگیۀ";
+        var missing = forms.Where(c => persian.Contains(Zuldan.Engine.Text.PersianText.LetterOfForm((char)c)) && table[c] < 0)
+            .Select(c => $"U+{c:X4}").ToList();
+        Assert.True(missing.Count == 0, $"{font} draws nothing for {string.Join(' ', missing)}");
+        // Forms of letters the font lacks altogether fall to the replacement (drawn, never a gap).
+        Assert.All(forms.Where(c => table[c] < 0), c => Assert.True(table[Zuldan.Engine.Text.PersianText.LetterOfForm((char)c)] < 0, $"U+{c:X4}"));
+        // ۀ alone or after a letter that does not join: its isolated form.
+        Assert.All(Zuldan.Engine.Text.PersianText.Fix("ۀ دۀ"), c => Assert.True(c == ' ' || table[c] >= 0, $"U+{(int)c:X4}"));
+        Assert.True(replacement >= 0, "no replacement glyph for code points the font lacks");
+    }
+
     [Fact]
     public void The_licence_ships_with_the_fonts()
     {

@@ -28,6 +28,12 @@ public static class PersianText
         return [.. codepoints];
     }
 
+    /// <summary>
+    /// The letter a presentation form written by the shaper stands for ('\0' for other characters), so a
+    /// renderer whose font lacks the form can draw the letter itself rather than nothing.
+    /// </summary>
+    public static char LetterOfForm(char form) => ArabicLetters.LetterOf(form);
+
     /// <summary>Whether a paragraph reads right to left (a renderer right-aligns its rows).</summary>
     public static bool IsRightToLeft(string logical) => PersianBidi.IsRightToLeft(logical);
 
