@@ -12,8 +12,9 @@ namespace Zuldan.Game.Tests.State;
 /// </summary>
 public sealed class GameCrashTests(ITestOutputHelper output)
 {
-    private const int WORKERS = 4;
-    private const int KILLS_PER_WORKER = 50;
+    // Two at a time: enough to keep the run short without starving the other test projects running beside it.
+    private const int WORKERS = 2;
+    private const int KILLS_PER_WORKER = 100;
 
     [Fact]
     public void Killing_a_playing_game_at_random_moments_always_leaves_a_consistent_player()
