@@ -89,6 +89,9 @@ public sealed class SqliteStore : SqlStore
                 if (await TryCommitTogether(conn, [write])) write.Complete();
             }
         }
+        foreach (var prepared in _prepared.Values) prepared.Release();
+        _prepared.Clear();
+        _writerConnection = null;
     }
 
     /// <summary>Runs the writes in one transaction; on any failure rolls all of them back.</summary>
@@ -133,6 +136,9 @@ public sealed class SqliteStore : SqlStore
         protected override void Dispose(bool disposing)
         {
         }
+
+        /// <summary>Finalises the statement for good; the writer's connection cannot close while one is left.</summary>
+        public void Release() => base.Dispose(true);
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
@@ -142,6 +148,16 @@ public sealed class SqliteStore : SqlStore
     {
         _writes.Writer.TryComplete();
         await _writer;
+        // A clean stop leaves the database as one file: fold the write-ahead log in and close every connection.
+        try
+        {
+            await using var conn = new SqliteConnection(_connectionString);
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException) { }
         SqliteConnection.ClearAllPools();
     }
 
