@@ -149,16 +149,17 @@ public sealed class SqliteStore : SqlStore
         _writes.Writer.TryComplete();
         await _writer;
         // A clean stop leaves the database as one file: fold the write-ahead log in and close every connection.
+        await using var conn = new SqliteConnection(_connectionString);
         try
         {
-            await using var conn = new SqliteConnection(_connectionString);
             await conn.OpenAsync();
             await using var cmd = conn.CreateCommand();
             cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
             await cmd.ExecuteNonQueryAsync();
         }
         catch (SqliteException) { }
-        SqliteConnection.ClearAllPools();
+        // Only this database's pool: other stores of the process (tests run many) keep theirs.
+        SqliteConnection.ClearPool(conn);
     }
 
     /// <summary>A queued write; its work only touches the database, so it can run again after a rollback.</summary>
