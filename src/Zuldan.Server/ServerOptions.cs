@@ -24,4 +24,7 @@ public sealed class ServerOptions
 
     /// <summary>How often the league schedule is checked.</summary>
     public double LeagueCheckSeconds { get; set; } = 30;
+
+    /// <summary>How often each board is checked against the database when instances share one (0 = never).</summary>
+    public double BoardCheckSeconds { get; set; } = 60;
 }

@@ -57,6 +57,7 @@ public static class ZuldanServer
         builder.Services.AddSingleton<AdminToken>();
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
+        builder.Services.AddHostedService<BoardReconciler>();
         RateLimits.Add(builder.Services, options);
 
         var app = builder.Build();
@@ -86,6 +87,7 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
     AdminToken adminToken, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _feed, _sweeper;
 
     public async Task StartAsync(CancellationToken ct)
@@ -94,8 +96,13 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
         await titleData.EnsureDefaultsAsync();
         await exams.EnsureSampleAsync();
         _ = adminToken.FilePath; // created now, not on the operator's first visit
-        if (store.WatchBoardChanges(_stop.Token) is { } changes) _feed = Task.Run(() => FollowAsync(changes));
-        await boards.RebuildAllAsync(ct);
+        if (store.WatchBoardChanges(_stop.Token) is { } changes)
+        {
+            // The feed loads the boards itself once it listens, so no write falls between load and listen.
+            _feed = Task.Run(() => FollowAsync(changes));
+            await _firstLoad.Task.WaitAsync(ct);
+        }
+        else await boards.RebuildAllAsync(ct);
         _sweeper = Task.Run(SweepSessionsAsync);
         log.LogInformation("Zuldan backend ready on {Engine}", store.Engine);
     }
@@ -108,14 +115,19 @@ internal sealed class StartupTasks(IStore store, TitleDataService titleData, Exa
             {
                 if (change.Kind == BoardChangeKind.Rebuild)
                 {
-                    log.LogInformation("Rebuilding boards after the change feed reconnected");
+                    if (_firstLoad.Task.IsCompleted) log.LogInformation("Rebuilding boards after the change feed reconnected");
                     await RetryAsync(() => boards.RebuildAllAsync(_stop.Token));
+                    _firstLoad.TrySetResult();
                 }
                 else boards.Apply(change);
             }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
+        }
+        finally
+        {
+            _firstLoad.TrySetCanceled();
         }
     }
 

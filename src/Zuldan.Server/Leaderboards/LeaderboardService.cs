@@ -22,12 +22,21 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     public static readonly IReadOnlyList<string> Statistics =
         [HighScore, LeagueScore, "PlayerLevel", "GameLevel", "PlayerHealth", "PlayerDamage"];
 
-    /// <summary>A board, and the changes heard while it is being reloaded (locked together).</summary>
+    /// <summary>A board, its lock, and the changes heard while it is being reloaded (kept under the write lock).</summary>
     private sealed class BoardState
     {
-        public readonly RankedBoard Board = new();
+        public RankedBoard Board = new();
+        public readonly ReaderWriterLockSlim Lock = new(LockRecursionPolicy.NoRecursion);
         public List<BoardChange>? HeardDuringReload;
         public int Reloads;
+        public CheckLog? Check;
+    }
+
+    /// <summary>What changed players had when a board check began.</summary>
+    private sealed class CheckLog
+    {
+        public readonly Dictionary<long, (bool Present, long Value, long Version)> Before = [];
+        public bool Aborted;
     }
 
     private readonly Dictionary<string, BoardState> _boards = Statistics.ToDictionary(s => s, _ => new BoardState(), StringComparer.Ordinal);
@@ -45,31 +54,39 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
         foreach (var statistic in Statistics) await RebuildAsync(statistic, ct);
     }
 
-    /// <summary>Reloads one board from the database. Changes heard meanwhile are replayed over the snapshot.</summary>
+    /// <summary>
+    /// Reloads one board from the database. Changes heard meanwhile are replayed over the snapshot; their
+    /// versions decide which of the two is newer.
+    /// </summary>
     public async Task RebuildAsync(string statistic, CancellationToken ct)
     {
         var state = _boards[statistic];
-        lock (state)
+        Write(state, () =>
         {
             state.HeardDuringReload ??= [];
             state.Reloads++;
-        }
-        var entries = new List<RankedBoard.Entry>();
+        });
+        var entries = new List<(long, long, long)>();
         try
         {
-            await foreach (var (player, value) in store.ReadBoardAsync(statistic, ct)) entries.Add(new RankedBoard.Entry(player, value));
-            lock (state)
+            await foreach (var row in store.ReadBoardAsync(statistic, ct)) entries.Add(row);
+            // Built outside the lock: readers keep the old board until the new one is swapped in.
+            var board = new RankedBoard();
+            board.Clear(Read(state, b => b.Floor));
+            board.Load(entries);
+            Write(state, () =>
             {
-                state.Board.Load(entries);
-                foreach (var change in state.HeardDuringReload!) ApplyLocked(state.Board, change);
-            }
+                foreach (var change in state.HeardDuringReload!) ApplyLocked(board, change);
+                state.Board = board;
+                if (state.Check is { } check) check.Aborted = true;
+            });
         }
         finally
         {
-            lock (state)
+            Write(state, () =>
             {
                 if (--state.Reloads == 0) state.HeardDuringReload = null;
-            }
+            });
         }
         log.LogInformation("Board {Statistic} loaded with {Count} players", statistic, entries.Count);
     }
@@ -83,35 +100,102 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             return;
         }
         if (!_boards.TryGetValue(change.Statistic, out var state)) return;
-        lock (state)
+        Write(state, () =>
         {
             state.HeardDuringReload?.Add(change);
+            if (state.Check is { } check)
+            {
+                if (change.Kind != BoardChangeKind.Set) check.Aborted = true;
+                else if (!check.Before.ContainsKey(change.PlayerId))
+                    check.Before[change.PlayerId] = state.Board.TryGetValue(change.PlayerId, out var v)
+                        ? (true, v, state.Board.VersionOf(change.PlayerId)) : (false, 0, 0);
+            }
             ApplyLocked(state.Board, change);
-        }
+        });
+    }
+
+    private static void Write(BoardState state, Action action)
+    {
+        state.Lock.EnterWriteLock();
+        try { action(); }
+        finally { state.Lock.ExitWriteLock(); }
+    }
+
+    private static T Read<T>(BoardState state, Func<RankedBoard, T> read)
+    {
+        state.Lock.EnterReadLock();
+        try { return read(state.Board); }
+        finally { state.Lock.ExitReadLock(); }
     }
 
     private static void ApplyLocked(RankedBoard board, BoardChange change)
     {
-        if (change.Kind == BoardChangeKind.Clear) board.Clear();
-        else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value);
-        else if (change.Kind == BoardChangeKind.Remove) board.Remove(change.PlayerId);
+        if (change.Kind == BoardChangeKind.Clear) board.Clear(change.Version);
+        else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value, change.Version);
     }
 
-    public int Count(string statistic)
+    public int Count(string statistic) => Read(Board(statistic), b => b.Count);
+
+    /// <summary>The highest version this instance has applied to any board.</summary>
+    public long MaxVersion => _boards.Values.Max(s => Read(s, b => b.MaxVersion));
+
+    /// <summary>
+    /// Starts a comparison with <see cref="IStore.ChecksumBoardAsync"/>: count and checksum of the players
+    /// with a version up to <paramref name="upToVersion"/> as the board is now, and from now on the state
+    /// each changed player had, so that <see cref="EndChecksum"/> can leave out the players the database
+    /// (read after this call) has newer rows for.
+    /// </summary>
+    public (long Count, long Sum) BeginChecksum(string statistic, long upToVersion)
     {
         var state = Board(statistic);
-        lock (state) return state.Board.Count;
+        long count = 0, sum = 0;
+        state.Lock.EnterReadLock(); // no change applies meanwhile: the scan and the log start at one moment
+        try
+        {
+            state.Board.ForEach((player, value, version) =>
+            {
+                if (version > upToVersion) return;
+                count++;
+                sum += BoardChecksum.Hash(player, value);
+            });
+            state.Check = new CheckLog();
+        }
+        finally { state.Lock.ExitReadLock(); }
+        return (count, sum);
+    }
+
+    /// <summary>The figures of <see cref="BeginChecksum"/> without the players in <paramref name="newer"/>; null when the board was cleared or reloaded meanwhile.</summary>
+    public (long Count, long Sum)? EndChecksum(string statistic, long upToVersion, HashSet<long> newer, (long Count, long Sum) begun)
+    {
+        var state = Board(statistic);
+        CheckLog? check = null;
+        var (count, sum) = begun;
+        Write(state, () =>
+        {
+            check = state.Check;
+            state.Check = null;
+            if (check is null || check.Aborted) return;
+            foreach (var player in newer)
+            {
+                (bool Present, long Value, long Version) had = check.Before.TryGetValue(player, out var before)
+                    ? before
+                    : (state.Board.TryGetValue(player, out var v) ? (true, v, state.Board.VersionOf(player)) : (false, 0, 0));
+                if (!had.Present || had.Version > upToVersion) continue;
+                count--;
+                sum -= BoardChecksum.Hash(player, had.Value);
+            }
+        });
+        return check is null || check.Aborted ? null : (count, sum);
     }
 
     public List<BoardRow> Top(string statistic, int start, int max)
     {
         var state = Board(statistic);
         CheckRange(start, max);
-        lock (state)
-        {
-            var rows = state.Board.Range(start, max);
-            return rows.Select((e, i) => new BoardRow(start + i, e.PlayerId, e.Value)).ToList();
-        }
+        var rows = Read(state, b => b.Range(start, max));
+        var result = new List<BoardRow>(rows.Count);
+        for (var i = 0; i < rows.Count; i++) result.Add(new BoardRow(start + i, rows[i].PlayerId, rows[i].Value));
+        return result;
     }
 
     /// <summary>
@@ -122,9 +206,8 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     {
         var state = Board(statistic);
         CheckRange(0, max);
-        lock (state)
+        return Read(state, board =>
         {
-            var board = state.Board;
             var rank = board.RankOf(playerId);
             if (rank < 0)
             {
@@ -136,7 +219,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             }
             var start = Math.Max(0, Math.Min(rank - (max - 1) / 2, board.Count - max));
             return board.Range(start, max).Select((e, i) => new BoardRow(start + i, e.PlayerId, e.Value)).ToList();
-        }
+        });
     }
 
     /// <summary>Rows with the players' public names and avatars (from memory, or read from the database by id).</summary>
@@ -199,7 +282,7 @@ public sealed class StatisticsService(IStore store, LeaderboardService boards, T
             last[v.Name] = v;
         }
         var list = last.Values.ToList();
-        await store.WriteStatisticsAsync(playerId, list, time.GetUtcNow().ToUnixTimeMilliseconds());
-        foreach (var v in list) boards.Apply(BoardChange.Set(v.Name, playerId, v.Value));
+        var versions = await store.WriteStatisticsAsync(playerId, list, time.GetUtcNow().ToUnixTimeMilliseconds());
+        for (var i = 0; i < list.Count; i++) boards.Apply(BoardChange.Set(list[i].Name, playerId, list[i].Value, versions[i]));
     }
 }

@@ -15,6 +15,8 @@ public abstract class SqlStore : IStore
 
     public abstract string Engine { get; }
 
+    public virtual bool IsShared => false;
+
     /// <summary>Opens a pooled connection ready for use.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct = default);
 
@@ -217,27 +219,39 @@ public abstract class SqlStore : IStore
         return list;
     }
 
-    public virtual Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs) =>
+    public virtual Task<long[]> WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs) =>
         WriteAsync(async (conn, tx) =>
         {
             foreach (var v in values)
-            {
                 await Exec(conn, tx, UpsertStatisticSql, ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs));
-                await PublishBoardChangeAsync(conn, tx, BoardChange.Set(v.Name, playerId, v.Value));
-            }
-            return true;
+            return new long[values.Count];
         });
 
     protected const string UpsertStatisticSql =
         "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms";
 
-    public async IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, [EnumeratorCancellation] CancellationToken ct)
+    /// <summary>Player, value and version of every row of one statistic (@n).</summary>
+    protected virtual string ReadBoardSql => "SELECT player_id, value, 0 FROM statistics WHERE name = @n";
+
+    public async IAsyncEnumerable<(long PlayerId, long Value, long Version)> ReadBoardAsync(string statistic, [EnumeratorCancellation] CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT player_id, value FROM statistics WHERE name = @n", ("n", statistic));
+        await using var cmd = Command(conn, null, ReadBoardSql, ("n", statistic));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct)) yield return (reader.GetInt64(0), reader.GetInt64(1));
+        while (await reader.ReadAsync(ct)) yield return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+    }
+
+    public virtual Task<long> CurrentBoardVersionAsync(CancellationToken ct) => Task.FromResult(0L);
+
+    public virtual async Task<BoardChecksum> ChecksumBoardAsync(string statistic, long upToVersion, CancellationToken ct)
+    {
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null,
+            $"SELECT count(*), coalesce(sum({BoardChecksum.HashSql}), 0) FROM statistics WHERE name = @n", ("n", statistic));
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return new BoardChecksum(reader.GetInt64(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), []);
     }
 
     // ---- referrals and inventory ------------------------------------------------------------------

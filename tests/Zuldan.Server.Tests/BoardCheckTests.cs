@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Zuldan.Server.Leaderboards;
+using Zuldan.Server.Storage;
+
+namespace Zuldan.Server.Tests;
+
+/// <summary>
+/// The board side of the periodic check against the database: summed before the database is read, with
+/// the players that change meanwhile counted as they were, so writes on their way are no difference.
+/// </summary>
+public sealed class BoardCheckTests
+{
+    private const string Board = LeaderboardService.HighScore;
+
+    private static (long, long) Expected(IEnumerable<(long Player, long Value, long Version)> rows, long bound, HashSet<long> newer)
+    {
+        var kept = rows.Where(r => r.Version <= bound && !newer.Contains(r.Player)).ToList();
+        return (kept.Count, kept.Sum(r => BoardChecksum.Hash(r.Player, r.Value)));
+    }
+
+    [Fact]
+    public void Changes_between_the_sum_and_the_database_read_are_not_differences()
+    {
+        var boards = new LeaderboardService(null!, NullLogger<LeaderboardService>.Instance);
+        for (var p = 1; p <= 100; p++) boards.Apply(BoardChange.Set(Board, p, p * 10, p));
+        const long bound = 100;
+        var begun = boards.BeginChecksum(Board, bound);
+        // Meanwhile: player 5 moves (its database row is now newer than the bound) and a newcomer arrives.
+        boards.Apply(BoardChange.Set(Board, 5, 7, 101));
+        boards.Apply(BoardChange.Set(Board, 500, 1, 102));
+        boards.Apply(BoardChange.Set(Board, 5, 8, 103));
+        var database = Enumerable.Range(1, 100).Select(p => ((long)p, (long)p * 10, (long)p))
+            .Where(r => r.Item1 != 5).Append((5L, 8L, 103L)).Append((500L, 1L, 102L)).ToList();
+        var newer = new HashSet<long> { 5, 500 };
+        Assert.Equal(Expected(database, bound, newer), boards.EndChecksum(Board, bound, newer, begun));
+    }
+
+    [Fact]
+    public void A_missed_write_is_a_difference_and_a_clear_meanwhile_calls_the_check_off()
+    {
+        var boards = new LeaderboardService(null!, NullLogger<LeaderboardService>.Instance);
+        for (var p = 1; p <= 10; p++) boards.Apply(BoardChange.Set(Board, p, p, p));
+        // The database also holds player 11 (version 11), whose announcement never came.
+        var database = Enumerable.Range(1, 11).Select(p => ((long)p, (long)p, (long)p)).ToList();
+        var begun = boards.BeginChecksum(Board, 11);
+        Assert.NotEqual(Expected(database, 11, []), boards.EndChecksum(Board, 11, [], begun));
+
+        begun = boards.BeginChecksum(Board, 11);
+        boards.Apply(BoardChange.Clear(Board, 12));
+        Assert.Null(boards.EndChecksum(Board, 11, [], begun));
+    }
+}
