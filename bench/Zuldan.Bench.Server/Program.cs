@@ -27,6 +27,11 @@ public static class Program
     {
         var o = Parse(args);
         if (args.Contains("--store-only")) return await StoreOnly(o);
+        if (args.Contains("--boards"))
+        {
+            var i = Array.IndexOf(args, "--sizes");
+            return BoardBench.Run(BoardBench.ParseSizes(i >= 0 ? args[i + 1] : "1000000,10000000"), Math.Min(o.Seconds, 3));
+        }
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores; players {o.Players:N0}; {o.Seconds:0.#} s per phase; " +
                           $"{o.Concurrency} writers, {o.ReadConcurrency} readers");
         var results = new List<string>();

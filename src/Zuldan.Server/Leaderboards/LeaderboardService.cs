@@ -22,11 +22,11 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     public static readonly IReadOnlyList<string> Statistics =
         [HighScore, LeagueScore, "PlayerLevel", "GameLevel", "PlayerHealth", "PlayerDamage"];
 
-    /// <summary>A board, its lock, and the changes heard while it is being reloaded (kept under the write lock).</summary>
+    /// <summary>A board, its lock, and the changes heard while it is being reloaded (kept under the lock's write side).</summary>
     private sealed class BoardState
     {
         public RankedBoard Board = new();
-        public readonly ReaderWriterLockSlim Lock = new(LockRecursionPolicy.NoRecursion);
+        public readonly ReadMostlyLock Lock = new();
         public List<BoardChange>? HeardDuringReload;
         public int Reloads;
         public CheckLog? Check;
@@ -116,16 +116,16 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
 
     private static void Write(BoardState state, Action action)
     {
-        state.Lock.EnterWriteLock();
+        state.Lock.EnterWrite();
         try { action(); }
-        finally { state.Lock.ExitWriteLock(); }
+        finally { state.Lock.ExitWrite(); }
     }
 
     private static T Read<T>(BoardState state, Func<RankedBoard, T> read)
     {
-        state.Lock.EnterReadLock();
+        var stripe = state.Lock.EnterRead();
         try { return read(state.Board); }
-        finally { state.Lock.ExitReadLock(); }
+        finally { state.Lock.ExitRead(stripe); }
     }
 
     private static void ApplyLocked(RankedBoard board, BoardChange change)
@@ -149,7 +149,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     {
         var state = Board(statistic);
         long count = 0, sum = 0;
-        state.Lock.EnterReadLock(); // no change applies meanwhile: the scan and the log start at one moment
+        var stripe = state.Lock.EnterRead(); // no change applies meanwhile: the scan and the log start at one moment
         try
         {
             state.Board.ForEach((player, value, version) =>
@@ -160,7 +160,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             });
             state.Check = new CheckLog();
         }
-        finally { state.Lock.ExitReadLock(); }
+        finally { state.Lock.ExitRead(stripe); }
         return (count, sum);
     }
 

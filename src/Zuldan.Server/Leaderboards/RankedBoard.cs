@@ -8,7 +8,7 @@ namespace Zuldan.Server.Leaderboards;
 /// A rank or the start of a page costs a binary search over the blocks plus a walk down the tree, both
 /// logarithmic in players. Each player's value carries the version of the write that set it, so
 /// announcements that arrive late or out of order never put an older value back. Not thread-safe on its
-/// own: <see cref="LeaderboardService"/> guards it with a reader-writer lock.
+/// own: <see cref="LeaderboardService"/> guards it with a <see cref="ReadMostlyLock"/>.
 /// </summary>
 public sealed class RankedBoard
 {
@@ -71,12 +71,13 @@ public sealed class RankedBoard
             _values[player] = new Slot(ToInt(value), version);
             if (version > MaxVersion) MaxVersion = version;
         }
+        _values.TrimExcess();
         var all = new Entry[_values.Count];
         var n = 0;
         foreach (var (player, slot) in _values) all[n++] = new Entry(player, slot.Value);
         Array.Sort(all, Comparer);
-        // Loaded blocks are three quarters full: room for inserts without a split or a regrown array.
-        const int fill = BlockSize * 3 / 4;
+        // Loaded blocks are seven eighths full: room for inserts without a split or a regrown array.
+        const int fill = BlockSize * 7 / 8;
         for (var i = 0; i < all.Length; i += fill)
         {
             var block = new List<Entry>(BlockSize);
