@@ -72,19 +72,22 @@ public sealed class BoardReconciler(IStore store, LeaderboardService boards, IOp
         var bound = await store.CurrentBoardVersionAsync(ct);
         await Task.Delay(settle, ct);
         var differing = new List<(string, (long, long), (long, long))>();
-        foreach (var statistic in statistics)
+        // The boards are summed first and the database read after: a player can then only be newer there.
+        var begun = statistics.ToDictionary(s => s, s => boards.BeginChecksum(s, bound), StringComparer.Ordinal);
+        Dictionary<string, BoardChecksum>? database = null;
+        try
         {
-            // The board is summed first and the database read after: a player can then only be newer there.
-            var begun = boards.BeginChecksum(statistic, bound);
-            BoardChecksum there;
-            try { there = await store.ChecksumBoardAsync(statistic, bound, ct); }
-            catch
+            database = await store.ChecksumBoardsAsync(statistics, bound, ct);
+        }
+        finally
+        {
+            foreach (var statistic in statistics)
             {
-                boards.EndChecksum(statistic, bound, [], begun);
-                throw;
+                var there = database?[statistic];
+                if (boards.EndChecksum(statistic, bound, there?.Newer ?? [], begun[statistic]) is { } here && there is not null
+                    && here != (there.Count, there.Sum))
+                    differing.Add((statistic, here, (there.Count, there.Sum)));
             }
-            if (boards.EndChecksum(statistic, bound, there.Newer, begun) is { } here && here != (there.Count, there.Sum))
-                differing.Add((statistic, here, (there.Count, there.Sum)));
         }
         return differing;
     }

@@ -129,6 +129,9 @@ public interface IStore : IAsyncDisposable
     /// <summary>The newest version handed out so far (0 on an engine without versions).</summary>
     Task<long> CurrentBoardVersionAsync(CancellationToken ct);
 
-    /// <summary>Count and checksum of a board's rows with a version up to <paramref name="upToVersion"/>.</summary>
-    Task<BoardChecksum> ChecksumBoardAsync(string statistic, long upToVersion, CancellationToken ct);
+    /// <summary>
+    /// Count and checksum of each board's rows with a version up to <paramref name="upToVersion"/>, all
+    /// boards in one pass over the table.
+    /// </summary>
+    Task<Dictionary<string, BoardChecksum>> ChecksumBoardsAsync(IReadOnlyCollection<string> statistics, long upToVersion, CancellationToken ct);
 }

@@ -116,19 +116,9 @@ public sealed class PostgresStore : SqlStore
         return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
-    public override async Task<BoardChecksum> ChecksumBoardAsync(string statistic, long upToVersion, CancellationToken ct)
-    {
-        await using var conn = await _dataSource.OpenConnectionAsync(ct);
-        await using var cmd = new NpgsqlCommand(
-            $"SELECT count(*) FILTER (WHERE version <= @w), coalesce(sum({BoardChecksum.HashSql}) FILTER (WHERE version <= @w), 0)::bigint, " +
-            "coalesce(array_agg(player_id) FILTER (WHERE version > @w), '{}') FROM statistics WHERE name = @n", conn);
-        cmd.Parameters.AddWithValue("w", upToVersion);
-        cmd.Parameters.AddWithValue("n", statistic);
-        cmd.CommandTimeout = 120;
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        return new BoardChecksum(reader.GetInt64(0), reader.GetInt64(1), [.. reader.GetFieldValue<long[]>(2)]);
-    }
+    protected override string ChecksumSql =>
+        $"SELECT name, count(*) FILTER (WHERE version <= @w), coalesce(sum({BoardChecksum.HashSql}) FILTER (WHERE version <= @w), 0)::bigint, " +
+        "array_agg(player_id) FILTER (WHERE version > @w) FROM statistics GROUP BY name";
 
     /// <summary>A new device's account and its first session in one statement; falls back when the device raced in.</summary>
     public override async Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs)

@@ -244,15 +244,26 @@ public abstract class SqlStore : IStore
 
     public virtual Task<long> CurrentBoardVersionAsync(CancellationToken ct) => Task.FromResult(0L);
 
-    public virtual async Task<BoardChecksum> ChecksumBoardAsync(string statistic, long upToVersion, CancellationToken ct)
+    public async Task<Dictionary<string, BoardChecksum>> ChecksumBoardsAsync(IReadOnlyCollection<string> statistics, long upToVersion, CancellationToken ct)
     {
+        var result = statistics.ToDictionary(s => s, _ => new BoardChecksum(0, 0, []), StringComparer.Ordinal);
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null,
-            $"SELECT count(*), coalesce(sum({BoardChecksum.HashSql}), 0) FROM statistics WHERE name = @n", ("n", statistic));
+        await using var cmd = Command(conn, null, ChecksumSql, ("w", upToVersion));
+        cmd.CommandTimeout = 120; // a scan of every board: longer than a request
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        return new BoardChecksum(reader.GetInt64(0), Convert.ToInt64(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), []);
+        while (await reader.ReadAsync(ct))
+        {
+            var name = reader.GetString(0);
+            if (!result.ContainsKey(name)) continue;
+            var newer = reader.IsDBNull(3) ? [] : new HashSet<long>(reader.GetFieldValue<long[]>(3));
+            result[name] = new BoardChecksum(reader.GetInt64(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), newer);
+        }
+        return result;
     }
+
+    /// <summary>Per statistic: name, count and checksum of the rows up to version @w, and the players with newer rows (or NULL).</summary>
+    protected virtual string ChecksumSql =>
+        $"SELECT name, count(*), coalesce(sum({BoardChecksum.HashSql}), 0), NULL FROM statistics GROUP BY name";
 
     // ---- referrals and inventory ------------------------------------------------------------------
 

@@ -84,6 +84,15 @@ public sealed partial class ServiceProcess : IAsyncDisposable
         await _process.WaitForExitAsync();
     }
 
+    public double ResidentMegabytes
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? 0 : _process.WorkingSet64 / 1048576.0;
+        }
+    }
+
     /// <summary>CPU seconds the process has used so far.</summary>
     public double CpuSeconds
     {
