@@ -50,3 +50,24 @@ public sealed class BoardCheckTests
         Assert.Null(boards.EndChecksum(Board, 11, [], begun));
     }
 }
+
+/// <summary>What instances tell each other: anything that is not a well-formed announcement is ignored, not a crash.</summary>
+public sealed class AnnouncementTests
+{
+    [Theory]
+    [InlineData("S|PlayerHighScore|7:120:55,8:-3:56", "Set PlayerHighScore 7 120 55;Set PlayerHighScore 8 -3 56")]
+    [InlineData("C|PlayerLeagueScore|900", "Clear PlayerLeagueScore 0 0 900")]
+    [InlineData("P|42", "Profile  42 0 0")]
+    [InlineData("S|PlayerHighScore|7:120:55,junk,9:1", "Set PlayerHighScore 7 120 55")] // the good items of a damaged list
+    [InlineData("S|PlayerHighScore|", "")]
+    [InlineData("C|PlayerLeagueScore", "")]
+    [InlineData("P|x", "")]
+    [InlineData("K|PlayerHighScore|1,2", "")] // an older kind of message
+    [InlineData("", "")]
+    [InlineData("||||", "")]
+    public void Payloads_parse_to_changes(string payload, string expected)
+    {
+        var changes = PostgresStore.Parse(payload).Select(c => $"{c.Kind} {c.Statistic} {c.PlayerId} {c.Value} {c.Version}");
+        Assert.Equal(expected, string.Join(";", changes));
+    }
+}

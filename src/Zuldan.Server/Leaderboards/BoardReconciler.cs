@@ -16,9 +16,6 @@ namespace Zuldan.Server.Leaderboards;
 public sealed class BoardReconciler(IStore store, LeaderboardService boards, IOptions<ServerOptions> options, ILogger<BoardReconciler> log)
     : BackgroundService
 {
-    /// <summary>Checks done and boards reloaded since start (for the operator's log and the tests).</summary>
-    public long Checks, Reloads;
-
     protected override async Task ExecuteAsync(CancellationToken stop)
     {
         var seconds = options.Value.BoardCheckSeconds;
@@ -56,10 +53,8 @@ public sealed class BoardReconciler(IStore store, LeaderboardService boards, IOp
                                "{ThereCount}, {ThereSum} there); reloading it", statistic, here.Count, here.Sum, there.Count, there.Sum);
                 await boards.RebuildAsync(statistic, ct);
                 reloaded.Add(statistic);
-                Interlocked.Increment(ref Reloads);
             }
         }
-        Interlocked.Increment(ref Checks);
         log.LogInformation("Boards checked against the database in {Ms} ms: {Boards} boards, {Reloaded} reloaded",
             clock.ElapsedMilliseconds, LeaderboardService.Statistics.Count, reloaded.Count);
         return reloaded;
