@@ -15,7 +15,7 @@ public static class BoardBench
 {
     public static int Run(int[] sizes, double seconds)
     {
-        Console.WriteLine($"board benchmark: {Environment.ProcessorCount} cores, {seconds:0.#} s per read phase");
+        Console.WriteLine($"board benchmark: {Environment.ProcessorCount} cores, {seconds:0.#} s per read phase; {Program.LoadAverage()}");
         foreach (var players in sizes)
         {
             var random = new Random(42);

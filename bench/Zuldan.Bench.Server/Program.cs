@@ -21,7 +21,23 @@ namespace Zuldan.Bench.Server;
 /// </summary>
 public static class Program
 {
-    private sealed record Options(string[] Engines, int Players, double Seconds, int Concurrency, int ReadConcurrency, string Repo, int[] Instances);
+    private sealed record Options(string[] Engines, int[] PlayerCounts, double Seconds, int Concurrency, int ReadConcurrency, string Repo, int[] Instances)
+    {
+        public int Players => PlayerCounts[0];
+    }
+
+    // The first board size's figures, for "what grows with players" in later sizes of the same run.
+    private static readonly Dictionary<string, double> FirstSize = [];
+
+    private static string AgainstFirstSize(string key, double value, int players)
+    {
+        if (!FirstSize.TryGetValue(key, out var first))
+        {
+            FirstSize[key] = value;
+            return $"baseline size {players:N0}";
+        }
+        return $"{value / first:0.00}x the first size";
+    }
 
     public static async Task<int> Main(string[] args)
     {
@@ -32,15 +48,21 @@ public static class Program
             var i = Array.IndexOf(args, "--sizes");
             return BoardBench.Run(BoardBench.ParseSizes(i >= 0 ? args[i + 1] : "1000000,10000000"), Math.Min(o.Seconds, 3));
         }
-        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; players {o.Players:N0}; {o.Seconds:0.#} s per phase; " +
-                          $"{o.Concurrency} writers, {o.ReadConcurrency} readers");
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores; players {string.Join(", ", o.PlayerCounts.Select(n => n.ToString("N0", CultureInfo.InvariantCulture)))}; " +
+                          $"{o.Seconds:0.#} s per phase; {o.Concurrency} writers, {o.ReadConcurrency} readers");
         var results = new List<string>();
-        foreach (var engine in o.Engines) results.AddRange(await RunEngine(engine, o));
+        // Several sizes in one run show what grows with players: the first size is the baseline.
+        foreach (var players in o.PlayerCounts)
+            foreach (var engine in o.Engines) results.AddRange(await RunEngine(engine, o with { PlayerCounts = [players] }));
         Console.WriteLine();
         Console.WriteLine("summary");
         foreach (var r in results) Console.WriteLine("  " + r);
         return 0;
     }
+
+    /// <summary>The machine's load when a phase starts: other work on a shared machine moves every figure.</summary>
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? "load average " + string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "";
 
     /// <summary>The storage calls of a sign-in alone, without HTTP, to tell where time goes.</summary>
     private static async Task<int> StoreOnly(Options o)
@@ -86,7 +108,7 @@ public static class Program
         var engine = Get("engine", "both");
         var repo = Get("repo", FindRepo());
         return new Options(engine == "both" ? ["sqlite", "postgres"] : [engine],
-            int.Parse(Get("players", "1000000"), CultureInfo.InvariantCulture),
+            Get("players", "1000000").Split(',').Select(n => int.Parse(n, CultureInfo.InvariantCulture)).ToArray(),
             double.Parse(Get("seconds", "10"), CultureInfo.InvariantCulture),
             int.Parse(Get("concurrency", "64"), CultureInfo.InvariantCulture),
             int.Parse(Get("read-concurrency", "8"), CultureInfo.InvariantCulture), repo,
@@ -103,14 +125,14 @@ public static class Program
     private static async Task<List<string>> RunEngine(string engine, Options o)
     {
         Console.WriteLine();
-        Console.WriteLine($"== {engine} ==");
+        Console.WriteLine($"== {engine}, {o.Players:N0} players ==");
         var dataDir = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
         var pg = engine == "postgres" ? await PrivatePostgres.StartAsync(o.Repo) : null;
         var lines = new List<string>();
         string Report(string line)
         {
             Console.WriteLine(line);
-            lines.Add($"{engine}: {line}");
+            lines.Add($"{engine} {o.Players:N0}: {line}");
             return line;
         }
         try
@@ -148,7 +170,7 @@ public static class Program
                 for (var i = 0; i < count; i++)
                     instances.Add(await Zuldan.Server.Tests.Support.ServiceProcess.StartAsync($"{engine}-{i}", settings, TimeSpan.FromMinutes(5)));
                 Console.WriteLine($"{count} instance(s) up with boards loaded in {sw.Elapsed.TotalSeconds:0.0} s; " +
-                                  $"first instance's resident memory {instances[0].ResidentMegabytes:N0} MB");
+                                  $"first instance's resident memory {instances[0].ResidentMegabytes:N0} MB; {LoadAverage()}");
                 try
                 {
                     await MeasureInstances(engine, http, instances, pg, o, count, baseline, Report);
@@ -216,7 +238,7 @@ public static class Program
         var writes = await Phase(o.Concurrency, o.Seconds, 5_000_000, (w, i) =>
             WriteScore(http, Url(w), SeedToken(1 + random.Value!.Next(o.Players)), random.Value!.Next(2_000_000)));
         var line = $"{count} inst: statistic writes over all {o.Players:N0} players {writes.PerSecond:N0}/s ({Ratio("writes", writes.PerSecond)}), " +
-                   $"p50 {writes.P(50):0.0} ms, p99 {writes.P(99):0.0} ms, {writes.Failed} failed";
+                   $"p50 {writes.P(50):0.0} ms, p99 {writes.P(99):0.0} ms ({AgainstFirstSize($"{engine}/{count}/p99", writes.P(99), o.Players)}), {writes.Failed} failed";
         if (pg is not null)
         {
             var after = await pg.StatsAfterQuietAsync();
