@@ -74,7 +74,8 @@ public static class BoardBench
                 if (r % 2 == 0) board.RankOf(1 + rnd.Next(players));
                 else board.Range(rnd.Next(players - 100), 100);
             }
-            double? one = null, oneSlim = null, oneMonitor = null, oneService = null;
+            void RankOnly(int r, Random rnd) => board.RankOf(1 + rnd.Next(players));
+            double? one = null, oneSlim = null, oneMonitor = null, oneService = null, oneRanks = null;
             foreach (var threads in new[] { 0 }.Concat(ThreadCounts())) // 0: a warm-up pass on one thread, not shown
             {
                 var phase = threads == 0 ? 0.5 : seconds;
@@ -82,6 +83,11 @@ public static class BoardBench
                 {
                     var stripe = mostly.EnterRead();
                     try { Lookup(r, rnd); } finally { mostly.ExitRead(stripe); }
+                });
+                var ranks = Reads(Math.Max(1, threads), phase, (r, rnd) =>
+                {
+                    var stripe = mostly.EnterRead();
+                    try { RankOnly(r, rnd); } finally { mostly.ExitRead(stripe); }
                 });
                 var withSlim = Reads(Math.Max(1, threads), phase, (r, rnd) =>
                 {
@@ -96,12 +102,14 @@ public static class BoardBench
                 });
                 if (threads == 0) continue;
                 one ??= own;
+                oneRanks ??= ranks;
                 oneSlim ??= withSlim;
                 oneMonitor ??= monitor;
                 oneService ??= viaService;
                 Console.WriteLine($"reads, {threads,2} threads: board lock {own,11:N0}/s ({own / one:0.00}x one thread, {own / monitor:0.00}x the monitor); " +
                                   $"ReaderWriterLockSlim {withSlim / oneSlim:0.00}x; monitor {monitor / oneMonitor:0.00}x; " +
-                                  $"service rows {viaService,11:N0}/s ({viaService / oneService:0.00}x)");
+                                  $"service rows {viaService,11:N0}/s ({viaService / oneService:0.00}x); " +
+                                  $"ranks alone (no page copied) {ranks / oneRanks:0.00}x");
             }
         }
         return 0;
