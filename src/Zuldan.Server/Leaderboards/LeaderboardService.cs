@@ -136,9 +136,6 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
 
     public int Count(string statistic) => Read(Board(statistic), b => b.Count);
 
-    /// <summary>The highest version this instance has applied to any board.</summary>
-    public long MaxVersion => _boards.Values.Max(s => Read(s, b => b.MaxVersion));
-
     /// <summary>
     /// Starts a comparison with <see cref="IStore.ChecksumBoardAsync"/>: count and checksum of the players
     /// with a version up to <paramref name="upToVersion"/> as the board is now, and from now on the state

@@ -47,9 +47,6 @@ public sealed class RankedBoard
     /// <summary>Writes with versions up to this one happened before the board was last cleared.</summary>
     public long Floor { get; private set; }
 
-    /// <summary>The highest version applied to this board.</summary>
-    public long MaxVersion { get; private set; }
-
     public bool TryGetValue(long playerId, out long value)
     {
         var found = _values.TryGetValue(playerId, out var slot);
@@ -64,12 +61,10 @@ public sealed class RankedBoard
     {
         _blocks.Clear();
         _values.Clear();
-        MaxVersion = Floor;
         foreach (var (player, value, version) in entries)
         {
             if (_values.TryGetValue(player, out var had) && had.Version > version) continue;
             _values[player] = new Slot(ToInt(value), version);
-            if (version > MaxVersion) MaxVersion = version;
         }
         _values.TrimExcess();
         var all = new Entry[_values.Count];
@@ -96,7 +91,6 @@ public sealed class RankedBoard
         _values.Clear();
         _tree = [0];
         Floor = Math.Max(Floor, floor);
-        MaxVersion = Math.Max(MaxVersion, Floor);
     }
 
     /// <summary>
@@ -112,15 +106,10 @@ public sealed class RankedBoard
         {
             if (version != 0 && version <= old.Version) return false;
             _values[playerId] = new Slot(v, version);
-            if (version > MaxVersion) MaxVersion = version;
             if (old.Value == v) return true;
             RemoveEntry(new Entry(playerId, old.Value));
         }
-        else
-        {
-            _values[playerId] = new Slot(v, version);
-            if (version > MaxVersion) MaxVersion = version;
-        }
+        else _values[playerId] = new Slot(v, version);
         InsertEntry(new Entry(playerId, v));
         return true;
     }
