@@ -95,7 +95,7 @@ public sealed class MultiInstanceTests(ITestOutputHelper output)
         var early = await MismatchesAsync(http, connection, instances);
         await Task.Delay(TimeSpan.FromSeconds(CheckSeconds * 3 + 2));
         var late = await MismatchesAsync(http, connection, instances);
-        output.WriteLine($"{stage}: {early} positions off 0.3 s after the load, {late} after the check interval");
+        output.WriteLine($"{stage} ({WriteLoad.LastRate:N0} writes/s acknowledged): {early} positions off 0.3 s after the load, {late} after the check interval");
         Assert.True(late == 0, $"{stage}: {late} board positions differ from the database after the check interval");
     }
 
@@ -190,7 +190,11 @@ public sealed class MultiInstanceTests(ITestOutputHelper output)
         private const int MaxRequests = 500_000;
         private readonly CancellationTokenSource _stop = new();
         private readonly Task[] _writers;
-        private long _issued;
+        private long _issued, _ok;
+        private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+        /// <summary>Writes acknowledged per second while the load ran.</summary>
+        public double Rate { get; private set; }
 
         public WriteLoad(HttpClient http, List<ServiceProcess> targets)
         {
@@ -208,7 +212,11 @@ public sealed class MultiInstanceTests(ITestOutputHelper output)
                         Content = new StringContent($"{{\"statistics\":[{{\"name\":\"{board}\",\"value\":{random.Next(1000)}}}]}}", Encoding.UTF8, "application/json"),
                     };
                     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token(1 + random.Next(Players)));
-                    try { using var _ = await http.SendAsync(request, _stop.Token); }
+                    try
+                    {
+                        using var response = await http.SendAsync(request, _stop.Token);
+                        if (response.IsSuccessStatusCode) Interlocked.Increment(ref _ok);
+                    }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
                 }
             })).ToArray();
@@ -218,10 +226,14 @@ public sealed class MultiInstanceTests(ITestOutputHelper output)
 
         public Task Running(TimeSpan time) => Task.Delay(time);
 
+        public static double LastRate;
+
         public async ValueTask DisposeAsync()
         {
             await _stop.CancelAsync();
             await Task.WhenAll(_writers);
+            Rate = Interlocked.Read(ref _ok) / _clock.Elapsed.TotalSeconds;
+            LastRate = Rate;
             Assert.True(Interlocked.Read(ref _issued) > 100, "the load generator sent almost nothing");
         }
     }
