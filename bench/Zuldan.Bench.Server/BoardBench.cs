@@ -64,6 +64,12 @@ public static class BoardBench
             board.ForEach((p, v, ver) => snapshot.Add((p, v, ver)));
             foreach (var (p, v, ver) in snapshot) service.Apply(BoardChange.Set(LeaderboardService.HighScore, p, v, ver));
             snapshot = null;
+            var hold = Stopwatch.StartNew();
+            service.StartCheck(LeaderboardService.HighScore);
+            var begun = service.BeginChecksum(LeaderboardService.HighScore, long.MaxValue)!.Value;
+            service.EndChecksum(LeaderboardService.HighScore, long.MaxValue, [], begun);
+            service.StopCheck(LeaderboardService.HighScore);
+            Console.WriteLine($"a board check holds the board for {hold.Elapsed.TotalMicroseconds:0} µs in all (its sum is kept on every change)");
             // The same raw lookups (a rank, or 100 rows at a random place) under three locks: the board's
             // own, a ReaderWriterLockSlim, and the one monitor per board the service used before.
             var gate = new object();

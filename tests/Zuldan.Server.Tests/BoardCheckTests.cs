@@ -7,6 +7,7 @@ namespace Zuldan.Server.Tests;
 /// <summary>
 /// The board side of the periodic check against the database: summed before the database is read, with
 /// the players that change meanwhile counted as they were, so writes on their way are no difference.
+/// The board's running checksum must match a sum over its rows after any mix of changes.
 /// </summary>
 public sealed class BoardCheckTests
 {
@@ -19,20 +20,23 @@ public sealed class BoardCheckTests
     }
 
     [Fact]
-    public void Changes_between_the_sum_and_the_database_read_are_not_differences()
+    public void Changes_during_a_check_are_not_differences()
     {
         var boards = new LeaderboardService(null!, NullLogger<LeaderboardService>.Instance);
         for (var p = 1; p <= 100; p++) boards.Apply(BoardChange.Set(Board, p, p * 10, p));
         const long bound = 100;
-        var begun = boards.BeginChecksum(Board, bound);
-        // Meanwhile: player 5 moves (its database row is now newer than the bound) and a newcomer arrives.
-        boards.Apply(BoardChange.Set(Board, 5, 7, 101));
-        boards.Apply(BoardChange.Set(Board, 500, 1, 102));
-        boards.Apply(BoardChange.Set(Board, 5, 8, 103));
+        boards.StartCheck(Board);
+        boards.Apply(BoardChange.Set(Board, 7, 71, 101)); // after the bound was read, before the sum
+        var begun = boards.BeginChecksum(Board, bound)!.Value;
+        // Between the sum and the database read: player 5 moves twice and a newcomer arrives.
+        boards.Apply(BoardChange.Set(Board, 5, 7, 102));
+        boards.Apply(BoardChange.Set(Board, 500, 1, 103));
+        boards.Apply(BoardChange.Set(Board, 5, 8, 104));
         var database = Enumerable.Range(1, 100).Select(p => ((long)p, (long)p * 10, (long)p))
-            .Where(r => r.Item1 != 5).Append((5L, 8L, 103L)).Append((500L, 1L, 102L)).ToList();
-        var newer = new HashSet<long> { 5, 500 };
+            .Where(r => r.Item1 is not (5 or 7)).Append((5L, 8L, 104L)).Append((7L, 71L, 101L)).Append((500L, 1L, 103L)).ToList();
+        var newer = new HashSet<long> { 5, 7, 500 };
         Assert.Equal(Expected(database, bound, newer), boards.EndChecksum(Board, bound, newer, begun));
+        boards.StopCheck(Board);
     }
 
     [Fact]
@@ -42,12 +46,19 @@ public sealed class BoardCheckTests
         for (var p = 1; p <= 10; p++) boards.Apply(BoardChange.Set(Board, p, p, p));
         // The database also holds player 11 (version 11), whose announcement never came.
         var database = Enumerable.Range(1, 11).Select(p => ((long)p, (long)p, (long)p)).ToList();
-        var begun = boards.BeginChecksum(Board, 11);
+        boards.StartCheck(Board);
+        var begun = boards.BeginChecksum(Board, 11)!.Value;
         Assert.NotEqual(Expected(database, 11, []), boards.EndChecksum(Board, 11, [], begun));
 
-        begun = boards.BeginChecksum(Board, 11);
+        boards.StartCheck(Board);
+        begun = boards.BeginChecksum(Board, 11)!.Value;
         boards.Apply(BoardChange.Clear(Board, 12));
         Assert.Null(boards.EndChecksum(Board, 11, [], begun));
+
+        boards.StartCheck(Board);
+        boards.Apply(BoardChange.Clear(Board, 13));
+        Assert.Null(boards.BeginChecksum(Board, 11));
+        boards.StopCheck(Board);
     }
 }
 

@@ -64,6 +64,8 @@ public sealed class MultiInstanceTests(ITestOutputHelper output)
                 await load.Running(TimeSpan.FromMilliseconds(500));
             }
             await AssertBoardsMatch("pooled connections terminated", http, connection, instances);
+            // Nothing was missed so far, so no check may have found a difference: writes on their way are none.
+            Assert.All(instances, i => Assert.DoesNotContain(i.Log, l => l.Contains("reloading it", StringComparison.Ordinal)));
 
             // 3. An instance killed with kill -9 in the middle of writes: its last announcements die with it.
             var victim = instances[1];

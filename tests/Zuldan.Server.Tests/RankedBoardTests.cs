@@ -29,6 +29,7 @@ public sealed class RankedBoardTests
         }
         var sorted = model.OrderByDescending(p => p.Value).ThenBy(p => p.Key).ToList();
         Assert.Equal(sorted.Count, board.Count);
+        Assert.Equal(model.Sum(p => Zuldan.Server.Storage.BoardChecksum.Hash(p.Key, p.Value)), board.Checksum); // kept on every change
         for (var rank = 0; rank < sorted.Count; rank += Math.Max(1, sorted.Count / 200))
             Assert.Equal(rank, board.RankOf(sorted[rank].Key));
         Assert.Equal(-1, board.RankOf(players + 1));
@@ -49,6 +50,7 @@ public sealed class RankedBoardTests
         var written = new RankedBoard();
         foreach (var e in entries) written.Set(e.PlayerId, e.Value);
         Assert.Equal(written.Range(0, 10_000), loaded.Range(0, 10_000));
+        Assert.Equal(written.Checksum, loaded.Checksum);
         loaded.Set(entries[0].PlayerId, 5000); // still usable after a load
         Assert.Equal(0, loaded.RankOf(entries[0].PlayerId));
     }

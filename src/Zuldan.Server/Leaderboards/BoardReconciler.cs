@@ -11,7 +11,8 @@ namespace Zuldan.Server.Leaderboards;
 /// rows up to a version taken a moment before, leaving out players with newer rows, so writes still on
 /// their way do not count as differences; a board is reloaded only when two checks in a row disagree.
 /// The board is summed before the database is read, and players that change in between are counted with
-/// the state they had when the sum was taken.
+/// the state they had when the sum was taken. The sum is kept up to date on every change, so a check
+/// costs the board only the players changed during it, not a pass over all of them.
 /// </summary>
 public sealed class BoardReconciler(IStore store, LeaderboardService boards, IOptions<ServerOptions> options, ILogger<BoardReconciler> log)
     : BackgroundService
@@ -63,26 +64,27 @@ public sealed class BoardReconciler(IStore store, LeaderboardService boards, IOp
     private async Task<List<(string Statistic, (long Count, long Sum) Here, (long Count, long Sum) There)>> DifferingAsync(
         IReadOnlyList<string> statistics, TimeSpan settle, CancellationToken ct)
     {
-        // Every write with a version up to the bound has committed and been announced once the moment has passed.
-        var bound = await store.CurrentBoardVersionAsync(ct);
-        await Task.Delay(settle, ct);
         var differing = new List<(string, (long, long), (long, long))>();
-        // The boards are summed first and the database read after: a player can then only be newer there.
-        var begun = statistics.ToDictionary(s => s, s => boards.BeginChecksum(s, bound), StringComparer.Ordinal);
-        Dictionary<string, BoardChecksum>? database = null;
+        foreach (var statistic in statistics) boards.StartCheck(statistic);
         try
         {
-            database = await store.ChecksumBoardsAsync(statistics, bound, ct);
-        }
-        finally
-        {
+            // Every write with a version up to the bound has committed and been announced once the moment has passed.
+            var bound = await store.CurrentBoardVersionAsync(ct);
+            await Task.Delay(settle, ct);
+            // The boards are summed first and the database read after: a player can then only be newer there.
+            var begun = statistics.ToDictionary(s => s, s => boards.BeginChecksum(s, bound), StringComparer.Ordinal);
+            var database = await store.ChecksumBoardsAsync(statistics, bound, ct);
             foreach (var statistic in statistics)
             {
-                var there = database?[statistic];
-                if (boards.EndChecksum(statistic, bound, there?.Newer ?? [], begun[statistic]) is { } here && there is not null
+                var there = database[statistic];
+                if (begun[statistic] is { } sums && boards.EndChecksum(statistic, bound, there.Newer, sums) is { } here
                     && here != (there.Count, there.Sum))
                     differing.Add((statistic, here, (there.Count, there.Sum)));
             }
+        }
+        finally
+        {
+            foreach (var statistic in statistics) boards.StopCheck(statistic);
         }
         return differing;
     }

@@ -137,28 +137,50 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     public int Count(string statistic) => Read(Board(statistic), b => b.Count);
 
     /// <summary>
-    /// Starts a comparison with <see cref="IStore.ChecksumBoardAsync"/>: count and checksum of the players
-    /// with a version up to <paramref name="upToVersion"/> as the board is now, and from now on the state
-    /// each changed player had, so that <see cref="EndChecksum"/> can leave out the players the database
-    /// (read after this call) has newer rows for.
+    /// First step of a comparison with <see cref="IStore.ChecksumBoardsAsync"/>, taken before the bound
+    /// version is read: from now on the board notes the state each changed player had.
     /// </summary>
-    public (long Count, long Sum) BeginChecksum(string statistic, long upToVersion)
+    public void StartCheck(string statistic)
     {
         var state = Board(statistic);
-        long count = 0, sum = 0;
-        var stripe = state.Lock.EnterRead(); // no change applies meanwhile: the scan and the log start at one moment
-        try
+        Write(state, () => state.Check = new CheckLog());
+    }
+
+    /// <summary>
+    /// Second step, before the database is read: count and checksum of the players with a version up to
+    /// <paramref name="upToVersion"/> as the board is now. Players with a newer version were all changed
+    /// since <see cref="StartCheck"/>, so they are found in its log instead of by a scan of the board.
+    /// From now on the board notes the state changed players have now, so that <see cref="EndChecksum"/>
+    /// can leave out the players the database has newer rows for. Null when the board was cleared or
+    /// reloaded since the start.
+    /// </summary>
+    public (long Count, long Sum)? BeginChecksum(string statistic, long upToVersion)
+    {
+        var state = Board(statistic);
+        (long, long)? result = null;
+        Write(state, () =>
         {
-            state.Board.ForEach((player, value, version) =>
-            {
-                if (version > upToVersion) return;
-                count++;
-                sum += BoardChecksum.Hash(player, value);
-            });
+            var started = state.Check;
             state.Check = new CheckLog();
-        }
-        finally { state.Lock.ExitRead(stripe); }
-        return (count, sum);
+            if (started is null || started.Aborted) return;
+            var board = state.Board;
+            long count = board.Count, sum = board.Checksum;
+            foreach (var player in started.Before.Keys)
+            {
+                if (!board.TryGetValue(player, out var value) || board.VersionOf(player) <= upToVersion) continue;
+                count--;
+                sum -= BoardChecksum.Hash(player, value);
+            }
+            result = (count, sum);
+        });
+        return result;
+    }
+
+    /// <summary>Ends a comparison however far it got: the board stops noting changes.</summary>
+    public void StopCheck(string statistic)
+    {
+        var state = Board(statistic);
+        Write(state, () => state.Check = null);
     }
 
     /// <summary>The figures of <see cref="BeginChecksum"/> without the players in <paramref name="newer"/>; null when the board was cleared or reloaded meanwhile.</summary>

@@ -44,6 +44,9 @@ public sealed class RankedBoard
 
     public int Count => _values.Count;
 
+    /// <summary>The sum of <see cref="Storage.BoardChecksum.Hash"/> over every row, kept up to date on every change.</summary>
+    public long Checksum { get; private set; }
+
     /// <summary>Writes with versions up to this one happened before the board was last cleared.</summary>
     public long Floor { get; private set; }
 
@@ -67,6 +70,8 @@ public sealed class RankedBoard
             _values[player] = new Slot(ToInt(value), version);
         }
         _values.TrimExcess();
+        Checksum = 0;
+        foreach (var (player, slot) in _values) Checksum += Storage.BoardChecksum.Hash(player, slot.Value);
         var all = new Entry[_values.Count];
         var n = 0;
         foreach (var (player, slot) in _values) all[n++] = new Entry(player, slot.Value);
@@ -90,6 +95,7 @@ public sealed class RankedBoard
         _blocks.Clear();
         _values.Clear();
         _tree = [0];
+        Checksum = 0;
         Floor = Math.Max(Floor, floor);
     }
 
@@ -107,9 +113,14 @@ public sealed class RankedBoard
             if (version != 0 && version <= old.Version) return false;
             _values[playerId] = new Slot(v, version);
             if (old.Value == v) return true;
+            Checksum += Storage.BoardChecksum.Hash(playerId, v) - Storage.BoardChecksum.Hash(playerId, old.Value);
             RemoveEntry(new Entry(playerId, old.Value));
         }
-        else _values[playerId] = new Slot(v, version);
+        else
+        {
+            _values[playerId] = new Slot(v, version);
+            Checksum += Storage.BoardChecksum.Hash(playerId, v);
+        }
         InsertEntry(new Entry(playerId, v));
         return true;
     }
@@ -117,6 +128,7 @@ public sealed class RankedBoard
     public bool Remove(long playerId)
     {
         if (!_values.Remove(playerId, out var old)) return false;
+        Checksum -= Storage.BoardChecksum.Hash(playerId, old.Value);
         RemoveEntry(new Entry(playerId, old.Value));
         return true;
     }
