@@ -90,4 +90,7 @@ public sealed class ServerOptions
 
     /// <summary>Seconds added to the machine's clock for everything the service dates (operators and tests).</summary>
     public long ClockOffsetSeconds { get; set; }
+
+    /// <summary>How often each board is checked against the database when instances share one (0 = never).</summary>
+    public double BoardCheckSeconds { get; set; } = 60;
 }

@@ -77,6 +77,7 @@ public static class ZuldanServer
         builder.Services.AddHostedService<StartupTasks>();
         builder.Services.AddHostedService<LeagueScheduler>();
         builder.Services.AddHostedService<ExamRotation>();
+        builder.Services.AddHostedService<BoardReconciler>();
         RateLimits.Add(builder.Services, options);
         var proxies = Hosting.Proxies.Configure(builder.Services, options);
         Hosting.Proxies.CheckPublicBaseUrl(options);
@@ -135,6 +136,7 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
     AdminToken adminToken, Readiness readiness, StorageOutage outage, TimeProvider time, ILogger<StartupTasks> log) : IHostedService
 {
     private readonly CancellationTokenSource _stop = new();
+    private readonly TaskCompletionSource _firstLoad = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task? _feed, _sweeper, _retry;
 
     public async Task StartAsync(CancellationToken ct)
@@ -195,8 +197,10 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
         await titleData.EnsureDefaultsAsync();
         await exams.EnsureLoadedAsync();
         await exams.RotateAsync();
-        _feed ??= store.WatchBoardChanges(_stop.Token) is { } changes ? Task.Run(() => FollowAsync(changes)) : null;
-        await boards.RebuildAllAsync(ct);
+        if (_feed == null && store.WatchBoardChanges(_stop.Token) is { } changes) _feed = Task.Run(() => FollowAsync(changes));
+        // The feed loads the boards itself once it listens, so no write falls between load and listen.
+        if (_feed != null) await _firstLoad.Task.WaitAsync(ct);
+        else await boards.RebuildAllAsync(ct);
         readiness.MarkReady();
         outage.Recovered();
         log.LogInformation("Zuldan backend ready on {Engine}", store.Engine);
@@ -210,14 +214,19 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
             {
                 if (change.Kind == BoardChangeKind.Rebuild)
                 {
-                    log.LogInformation("Rebuilding boards after the change feed reconnected");
+                    if (_firstLoad.Task.IsCompleted) log.LogInformation("Rebuilding boards after the change feed reconnected");
                     await RetryAsync(() => boards.RebuildAllAsync(_stop.Token));
+                    _firstLoad.TrySetResult();
                 }
                 else boards.Apply(change);
             }
         }
         catch (OperationCanceledException) when (_stop.IsCancellationRequested)
         {
+        }
+        finally
+        {
+            _firstLoad.TrySetCanceled();
         }
     }
 

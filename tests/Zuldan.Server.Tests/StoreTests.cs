@@ -79,4 +79,39 @@ public sealed class StoreTests
         var inventory = await (await server.SendAsync(HttpMethod.Get, "/v1/inventory", token)).Content.ReadAsStringAsync();
         Assert.Contains("\"GM\":1", inventory, StringComparison.Ordinal);
     }
+
+    /// <summary>
+    /// The database's board checksum must be the board's own: same rows, same sums, extreme values
+    /// included. The multi-instance check relies on it; a difference would reload every board every time.
+    /// </summary>
+    [Theory, MemberData(nameof(TestServer.Engines), MemberType = typeof(TestServer))]
+    public async Task The_database_checksums_boards_as_the_service_does(StoreEngine engine)
+    {
+        await using var server = await TestServer.StartAsync(engine);
+        var store = server.Service<IStore>();
+        var values = new long[] { 0, 1, -1, int.MaxValue, int.MinValue, 123_456_789 };
+        var players = new List<long>();
+        for (var i = 0; i < values.Length; i++)
+        {
+            await server.SignInAsync($"checksum-{i}");
+            players.Add((await store.FindPlayerByDeviceAsync($"checksum-{i}"))!.Id);
+            await store.WriteStatisticsAsync(players[i], [new("PlayerHighScore", values[i]), new("PlayerLevel", i)], 0);
+        }
+        var bound = await store.CurrentBoardVersionAsync(CancellationToken.None);
+        var sums = await store.ChecksumBoardsAsync(["PlayerHighScore", "PlayerLevel", "PlayerDamage"], bound, CancellationToken.None);
+        Assert.Equal(values.Length, sums["PlayerHighScore"].Count);
+        Assert.Equal(players.Zip(values).Sum(p => BoardChecksum.Hash(p.First, p.Second)), sums["PlayerHighScore"].Sum);
+        Assert.Equal(players.Select((p, i) => BoardChecksum.Hash(p, i)).Sum(), sums["PlayerLevel"].Sum);
+        Assert.Equal((0L, 0L), (sums["PlayerDamage"].Count, sums["PlayerDamage"].Sum));
+        Assert.Empty(sums["PlayerHighScore"].Newer);
+
+        if (engine == StoreEngine.Postgres)
+        {
+            // A later write is left out of the count and named as newer.
+            await store.WriteStatisticsAsync(players[0], [new("PlayerHighScore", 5)], 0);
+            var later = (await store.ChecksumBoardsAsync(["PlayerHighScore"], bound, CancellationToken.None))["PlayerHighScore"];
+            Assert.Equal(values.Length - 1, later.Count);
+            Assert.Equal([players[0]], later.Newer);
+        }
+    }
 }

@@ -22,12 +22,21 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     public static readonly IReadOnlyList<string> Statistics =
         [HighScore, LeagueScore, "PlayerLevel", "GameLevel", "PlayerHealth", "PlayerDamage"];
 
-    /// <summary>A board, and the changes heard while it is being reloaded (locked together).</summary>
+    /// <summary>A board, its lock, and the changes heard while it is being reloaded (kept under the lock's write side).</summary>
     private sealed class BoardState
     {
-        public readonly RankedBoard Board = new();
+        public RankedBoard Board = new();
+        public readonly ReadMostlyLock Lock = new();
         public List<BoardChange>? HeardDuringReload;
         public int Reloads;
+        public CheckLog? Check;
+    }
+
+    /// <summary>What changed players had when a board check began.</summary>
+    private sealed class CheckLog
+    {
+        public readonly Dictionary<long, (bool Present, long Value, long Version)> Before = [];
+        public bool Aborted;
     }
 
     private readonly Dictionary<string, BoardState> _boards = Statistics.ToDictionary(s => s, _ => new BoardState(), StringComparer.Ordinal);
@@ -45,31 +54,39 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
         foreach (var statistic in Statistics) await RebuildAsync(statistic, ct);
     }
 
-    /// <summary>Reloads one board from the database. Changes heard meanwhile are replayed over the snapshot.</summary>
+    /// <summary>
+    /// Reloads one board from the database. Changes heard meanwhile are replayed over the snapshot; their
+    /// versions decide which of the two is newer.
+    /// </summary>
     public async Task RebuildAsync(string statistic, CancellationToken ct)
     {
         var state = _boards[statistic];
-        lock (state)
+        Write(state, () =>
         {
             state.HeardDuringReload ??= [];
             state.Reloads++;
-        }
-        var entries = new List<RankedBoard.Entry>();
+        });
+        var entries = new List<(long, long, long)>();
         try
         {
-            await foreach (var (player, value) in store.ReadBoardAsync(statistic, ct)) entries.Add(new RankedBoard.Entry(player, value));
-            lock (state)
+            await foreach (var row in store.ReadBoardAsync(statistic, ct)) entries.Add(row);
+            // Built outside the lock: readers keep the old board until the new one is swapped in.
+            var board = new RankedBoard();
+            board.Clear(Read(state, b => b.Floor));
+            board.Load(entries);
+            Write(state, () =>
             {
-                state.Board.Load(entries);
-                foreach (var change in state.HeardDuringReload!) ApplyLocked(state.Board, change);
-            }
+                foreach (var change in state.HeardDuringReload!) ApplyLocked(board, change);
+                state.Board = board;
+                if (state.Check is { } check) check.Aborted = true;
+            });
         }
         finally
         {
-            lock (state)
+            Write(state, () =>
             {
                 if (--state.Reloads == 0) state.HeardDuringReload = null;
-            }
+            });
         }
         log.LogInformation("Board {Statistic} loaded with {Count} players", statistic, entries.Count);
     }
@@ -83,35 +100,121 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             return;
         }
         if (!_boards.TryGetValue(change.Statistic, out var state)) return;
-        lock (state)
+        Write(state, () =>
         {
             state.HeardDuringReload?.Add(change);
+            if (state.Check is { } check)
+            {
+                if (change.Kind != BoardChangeKind.Set) check.Aborted = true;
+                else if (!check.Before.ContainsKey(change.PlayerId))
+                    check.Before[change.PlayerId] = state.Board.TryGetValue(change.PlayerId, out var v)
+                        ? (true, v, state.Board.VersionOf(change.PlayerId)) : (false, 0, 0);
+            }
             ApplyLocked(state.Board, change);
-        }
+        });
+    }
+
+    private static void Write(BoardState state, Action action)
+    {
+        state.Lock.EnterWrite();
+        try { action(); }
+        finally { state.Lock.ExitWrite(); }
+    }
+
+    private static T Read<T>(BoardState state, Func<RankedBoard, T> read)
+    {
+        var stripe = state.Lock.EnterRead();
+        try { return read(state.Board); }
+        finally { state.Lock.ExitRead(stripe); }
     }
 
     private static void ApplyLocked(RankedBoard board, BoardChange change)
     {
-        if (change.Kind == BoardChangeKind.Clear) board.Clear();
-        else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value);
-        else if (change.Kind == BoardChangeKind.Remove) board.Remove(change.PlayerId);
+        if (change.Kind == BoardChangeKind.Clear) board.Clear(change.Version);
+        else if (change.Kind == BoardChangeKind.Set) board.Set(change.PlayerId, change.Value, change.Version);
     }
 
-    public int Count(string statistic)
+    public int Count(string statistic) => Read(Board(statistic), b => b.Count);
+
+    /// <summary>
+    /// First step of a comparison with <see cref="IStore.ChecksumBoardsAsync"/>, taken before the bound
+    /// version is read: from now on the board notes the state each changed player had.
+    /// </summary>
+    public void StartCheck(string statistic)
     {
         var state = Board(statistic);
-        lock (state) return state.Board.Count;
+        Write(state, () => state.Check = new CheckLog());
+    }
+
+    /// <summary>
+    /// Second step, before the database is read: count and checksum of the players with a version up to
+    /// <paramref name="upToVersion"/> as the board is now. Players with a newer version were all changed
+    /// since <see cref="StartCheck"/>, so they are found in its log instead of by a scan of the board.
+    /// From now on the board notes the state changed players have now, so that <see cref="EndChecksum"/>
+    /// can leave out the players the database has newer rows for. Null when the board was cleared or
+    /// reloaded since the start.
+    /// </summary>
+    public (long Count, long Sum)? BeginChecksum(string statistic, long upToVersion)
+    {
+        var state = Board(statistic);
+        (long, long)? result = null;
+        Write(state, () =>
+        {
+            var started = state.Check;
+            state.Check = new CheckLog();
+            if (started is null || started.Aborted) return;
+            var board = state.Board;
+            long count = board.Count, sum = board.Checksum;
+            foreach (var player in started.Before.Keys)
+            {
+                if (!board.TryGetValue(player, out var value) || board.VersionOf(player) <= upToVersion) continue;
+                count--;
+                sum -= BoardChecksum.Hash(player, value);
+            }
+            result = (count, sum);
+        });
+        return result;
+    }
+
+    /// <summary>Ends a comparison however far it got: the board stops noting changes.</summary>
+    public void StopCheck(string statistic)
+    {
+        var state = Board(statistic);
+        Write(state, () => state.Check = null);
+    }
+
+    /// <summary>The figures of <see cref="BeginChecksum"/> without the players in <paramref name="newer"/>; null when the board was cleared or reloaded meanwhile.</summary>
+    public (long Count, long Sum)? EndChecksum(string statistic, long upToVersion, HashSet<long> newer, (long Count, long Sum) begun)
+    {
+        var state = Board(statistic);
+        CheckLog? check = null;
+        var (count, sum) = begun;
+        Write(state, () =>
+        {
+            check = state.Check;
+            state.Check = null;
+            if (check is null || check.Aborted) return;
+            foreach (var player in newer)
+            {
+                (bool Present, long Value, long Version) had = check.Before.TryGetValue(player, out var before)
+                    ? before
+                    : (state.Board.TryGetValue(player, out var v) ? (true, v, state.Board.VersionOf(player)) : (false, 0, 0));
+                if (!had.Present || had.Version > upToVersion) continue;
+                count--;
+                sum -= BoardChecksum.Hash(player, had.Value);
+            }
+        });
+        return check is null || check.Aborted ? null : (count, sum);
     }
 
     public List<BoardRow> Top(string statistic, int start, int max)
     {
         var state = Board(statistic);
         CheckRange(start, max);
-        lock (state)
-        {
-            var rows = state.Board.Range(start, max);
-            return rows.Select((e, i) => new BoardRow(start + i, e.PlayerId, e.Value)).ToList();
-        }
+        var rows = Read(state, b => b.Range(start, max));
+        var result = new List<BoardRow>(rows.Count);
+        for (var i = 0; i < rows.Count; i++) result.Add(new BoardRow(start + i, rows[i].PlayerId, rows[i].Value));
+        return result;
     }
 
     /// <summary>
@@ -122,9 +225,8 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
     {
         var state = Board(statistic);
         CheckRange(0, max);
-        lock (state)
+        return Read(state, board =>
         {
-            var board = state.Board;
             var rank = board.RankOf(playerId);
             if (rank < 0)
             {
@@ -136,7 +238,7 @@ public sealed class LeaderboardService(IStore store, ILogger<LeaderboardService>
             }
             var start = Math.Max(0, Math.Min(rank - (max - 1) / 2, board.Count - max));
             return board.Range(start, max).Select((e, i) => new BoardRow(start + i, e.PlayerId, e.Value)).ToList();
-        }
+        });
     }
 
     /// <summary>Rows with the players' public names and avatars (from memory, or read from the database by id).</summary>
@@ -204,11 +306,10 @@ public sealed class StatisticsService(IStore store, LeaderboardService boards, T
             last[v.Name] = v;
         }
         var plain = last.Values.Where(v => v.Name != LeaderboardService.HighScore).ToList();
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (plain.Count > 0)
         {
-            await store.WriteStatisticsAsync(playerId, plain, now);
-            foreach (var v in plain) boards.Apply(BoardChange.Set(v.Name, playerId, v.Value));
+            var versions = await store.WriteStatisticsAsync(playerId, plain, time.GetUtcNow().ToUnixTimeMilliseconds());
+            for (var i = 0; i < plain.Count; i++) boards.Apply(BoardChange.Set(plain[i].Name, playerId, plain[i].Value, versions[i]));
         }
         if (last.TryGetValue(LeaderboardService.HighScore, out var high)) await RaiseAsync(playerId, high.Name, high.Value);
     }
@@ -216,8 +317,8 @@ public sealed class StatisticsService(IStore store, LeaderboardService boards, T
     /// <summary>Sets a statistic that only ever rises; returns what is stored.</summary>
     public async Task<long> RaiseAsync(long playerId, string statistic, long value)
     {
-        var stored = await store.RaiseStatisticAsync(playerId, statistic, value, time.GetUtcNow().ToUnixTimeMilliseconds());
-        boards.Apply(BoardChange.Set(statistic, playerId, stored));
+        var (stored, version) = await store.RaiseStatisticAsync(playerId, statistic, value, time.GetUtcNow().ToUnixTimeMilliseconds());
+        boards.Apply(BoardChange.Set(statistic, playerId, stored, version));
         return stored;
     }
 }

@@ -18,26 +18,42 @@ public sealed record ExamSummary(long Number, int DocumentBytes, int PictureCoun
 
 public enum BoardChangeKind
 {
-    /// <summary>A player's value on one board.</summary>
+    /// <summary>A player's value on one board, with the version of the write that set it.</summary>
     Set,
-    /// <summary>A player no longer on one board.</summary>
-    Remove,
-    /// <summary>One board emptied (a new league period).</summary>
+    /// <summary>One board emptied (a new league period); the version is the clear's floor.</summary>
     Clear,
     /// <summary>A player's name or avatar changed.</summary>
     Profile,
-    /// <summary>Changes may have been missed (the feed reconnected): rebuild everything.</summary>
+    /// <summary>The feed is listening after a (re)connect and changes may have been missed: reload everything.</summary>
     Rebuild,
 }
 
-/// <summary>A change that every instance sharing the database must apply to what it keeps in memory.</summary>
-public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic, long PlayerId, long Value)
+/// <summary>
+/// A change that every instance sharing the database must apply to what it keeps in memory. Versions come
+/// from one database sequence, so a board can refuse a change older than what it already shows; 0 means
+/// unversioned (the single-process engine).
+/// </summary>
+public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic, long PlayerId, long Value, long Version = 0)
 {
-    public static BoardChange Set(string statistic, long playerId, long value) => new(BoardChangeKind.Set, statistic, playerId, value);
-    public static BoardChange Clear(string statistic) => new(BoardChangeKind.Clear, statistic, 0, 0);
+    public static BoardChange Set(string statistic, long playerId, long value, long version = 0) => new(BoardChangeKind.Set, statistic, playerId, value, version);
+    public static BoardChange Clear(string statistic, long floor = 0) => new(BoardChangeKind.Clear, statistic, 0, 0, floor);
     public static BoardChange Profile(long playerId) => new(BoardChangeKind.Profile, "", playerId, 0);
     public static readonly BoardChange Rebuild = new(BoardChangeKind.Rebuild, "", 0, 0);
 }
+
+/// <summary>
+/// A board's rows in the database whose version is at most a bound: how many, and the sum of
+/// <see cref="BoardChecksum.Hash"/> over them; plus the players whose row is newer than the bound.
+/// </summary>
+public sealed record BoardChecksum(long Count, long Sum, HashSet<long> Newer)
+{
+    /// <summary>A row's share of the checksum. Kept in plain bigint range so the database computes the same.</summary>
+    public static long Hash(long playerId, long value) => (playerId * 1000003 + value) % 2147483647 * 48271 % 2147483647;
+
+    /// <summary>The same expression in SQL, over columns player_id and value.</summary>
+    public const string HashSql = "(player_id * 1000003 + value) % 2147483647 * 48271 % 2147483647";
+}
+
 
 public enum RedeemOutcome
 {
@@ -59,6 +75,9 @@ public sealed record ScheduledAdvance(string? From, string To);
 public interface IStore : IAsyncDisposable
 {
     string Engine { get; }
+
+    /// <summary>True when several service instances may share this database (and so need to follow each other).</summary>
+    bool IsShared { get; }
 
     Task MigrateAsync(CancellationToken ct);
 
@@ -91,13 +110,14 @@ public interface IStore : IAsyncDisposable
     Task<int> DeleteExpiredSessionsAsync(long nowMs);
 
     Task<List<StatisticValue>> ReadStatisticsAsync(long playerId);
-    Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs);
+    /// <summary>Writes the values; returns the version each got (all 0 on an engine without versions).</summary>
+    Task<long[]> WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs);
     /// <summary>One statistic of a player with the time it last changed, or null when the player has none.</summary>
     Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name);
-    /// <summary>Sets a statistic only when that raises it; returns the value stored afterwards.</summary>
-    Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs);
-    /// <summary>Streams every (player, value) of one statistic, for rebuilding a board.</summary>
-    IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, CancellationToken ct);
+    /// <summary>Sets a statistic only when that raises it; returns the value stored afterwards and its version (0 without versions).</summary>
+    Task<(long Value, long Version)> RaiseStatisticAsync(long playerId, string name, long value, long nowMs);
+    /// <summary>Streams every (player, value, version) of one statistic, for rebuilding a board.</summary>
+    IAsyncEnumerable<(long PlayerId, long Value, long Version)> ReadBoardAsync(string statistic, CancellationToken ct);
 
     /// <summary>
     /// Records a redeem and pays one unit to the redeemer and, unless it already gained
@@ -140,8 +160,18 @@ public interface IStore : IAsyncDisposable
     Task<bool> AnyExamAsync();
 
     /// <summary>
-    /// Board and profile changes made by any instance, in commit order, for engines shared between
-    /// instances. Null when the engine is private to this process.
+    /// Board and profile changes made by any instance, for engines shared between instances; null when the
+    /// engine is private to this process. The first item is <see cref="BoardChange.Rebuild"/>, once the
+    /// feed listens: boards loaded after it miss nothing. Every reconnect yields another.
     /// </summary>
     IAsyncEnumerable<BoardChange>? WatchBoardChanges(CancellationToken ct);
+
+    /// <summary>The newest version handed out so far (0 on an engine without versions).</summary>
+    Task<long> CurrentBoardVersionAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Count and checksum of each board's rows with a version up to <paramref name="upToVersion"/>, all
+    /// boards in one pass over the table.
+    /// </summary>
+    Task<Dictionary<string, BoardChecksum>> ChecksumBoardsAsync(IReadOnlyCollection<string> statistics, long upToVersion, CancellationToken ct);
 }

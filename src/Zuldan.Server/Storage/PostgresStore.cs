@@ -9,12 +9,13 @@ using Npgsql;
 namespace Zuldan.Server.Storage;
 
 /// <summary>
-/// The shared engine: several service instances may use one database. Instances tell each other which
-/// board entries changed with NOTIFY. A NOTIFY inside every score write would serialise all those commits
-/// on the notification queue's lock, so score changes are collected after they commit and announced in
-/// batches of keys every few milliseconds; a listener then reads the current values, so batches may arrive
-/// in any order without ever leaving an old value on a board. Rare changes (a cleared board, a new name)
-/// are announced inside their own transaction.
+/// The shared engine: several service instances may use one database. Every statistic write takes a
+/// version from one sequence and each instance announces its committed writes to the others with NOTIFY,
+/// values and versions included, in batches every 10 ms (a NOTIFY inside every write would serialise all
+/// commits on the notification queue's lock). A listener applies what it hears without reading the
+/// database again, so a write costs the same however many instances listen, and the versions let a board
+/// refuse a change older than the one it shows whatever order announcements arrive in. Rare changes (a
+/// cleared board, a new name) are announced inside their own transaction.
 /// </summary>
 public sealed class PostgresStore : SqlStore
 {
@@ -22,9 +23,11 @@ public sealed class PostgresStore : SqlStore
     private const int MaxPayload = 7900; // NOTIFY payloads must stay under 8000 bytes
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger? _log;
-    private readonly ConcurrentQueue<(string Statistic, long PlayerId)> _outbox = new();
+    private readonly ConcurrentQueue<Announcement> _outbox = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _publisher;
+
+    private readonly record struct Announcement(string Statistic, long PlayerId, long Value, long Version);
 
     public PostgresStore(string connectionString, ILogger? log = null)
     {
@@ -36,6 +39,8 @@ public sealed class PostgresStore : SqlStore
     }
 
     public override string Engine => "postgres";
+
+    public override bool IsShared => true;
 
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct = default) =>
         await _dataSource.OpenConnectionAsync(ct);
@@ -50,14 +55,20 @@ public sealed class PostgresStore : SqlStore
 
     protected override async Task PublishBoardChangeAsync(DbConnection connection, DbTransaction transaction, BoardChange change)
     {
-        var payload = change.Kind switch
+        switch (change.Kind)
         {
-            BoardChangeKind.Set => null, // batched after commit, see WriteStatisticsAsync
-            BoardChangeKind.Clear => "C|" + change.Statistic,
-            BoardChangeKind.Profile => string.Create(CultureInfo.InvariantCulture, $"P|{change.PlayerId}"),
-            _ => throw new ArgumentOutOfRangeException(nameof(change)),
-        };
-        if (payload is not null) await Exec(connection, transaction, "SELECT pg_notify(@c, @p)", ("c", Channel), ("p", payload));
+            case BoardChangeKind.Clear:
+                // The floor is taken after the delete: writes with a version up to it are gone with the board.
+                await Exec(connection, transaction, "SELECT pg_notify(@c, 'C|' || @s || '|' || nextval('statistic_versions'))",
+                    ("c", Channel), ("s", change.Statistic));
+                break;
+            case BoardChangeKind.Profile:
+                await Exec(connection, transaction, "SELECT pg_notify(@c, @p)",
+                    ("c", Channel), ("p", string.Create(CultureInfo.InvariantCulture, $"P|{change.PlayerId}")));
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change));
+        }
     }
 
     // Single statements commit on their own: one round trip instead of three.
@@ -67,23 +78,74 @@ public sealed class PostgresStore : SqlStore
         return await Exec(conn, null, sql, args);
     }
 
-    public override async Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs)
+    // The update takes a fresh version under the row's lock, so one row's versions follow its commits.
+    private const string VersionedUpsertSql =
+        "INSERT INTO statistics (player_id, name, value, updated_ms, version) VALUES (@p, @n, @v, @t, nextval('statistic_versions')) " +
+        "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms, " +
+        "version = nextval('statistic_versions') RETURNING version";
+
+    protected override string ReadBoardSql => "SELECT player_id, value, version FROM statistics WHERE name = @n";
+
+    public override async Task<long[]> WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs)
     {
-        if (values.Count == 1)
+        var versions = new long[values.Count];
+        await using (var conn = await _dataSource.OpenConnectionAsync())
         {
-            await using var conn = await _dataSource.OpenConnectionAsync();
-            await Exec(conn, null, UpsertStatisticSql, ("p", playerId), ("n", values[0].Name), ("v", values[0].Value), ("t", nowMs));
+            if (values.Count == 1)
+            {
+                versions[0] = await UpsertAsync(conn, null, playerId, values[0], nowMs);
+            }
+            else
+            {
+                await using var tx = await conn.BeginTransactionAsync();
+                for (var i = 0; i < values.Count; i++) versions[i] = await UpsertAsync(conn, tx, playerId, values[i], nowMs);
+                await tx.CommitAsync();
+            }
         }
-        else await base.WriteStatisticsAsync(playerId, values, nowMs);
-        foreach (var v in values) _outbox.Enqueue((v.Name, playerId));
+        for (var i = 0; i < values.Count; i++) _outbox.Enqueue(new Announcement(values[i].Name, playerId, values[i].Value, versions[i]));
+        return versions;
     }
 
-    public override async Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs)
+    // Raises only: a write that would lower the value changes nothing, takes no version and is not announced.
+    private const string RaiseSql =
+        "INSERT INTO statistics (player_id, name, value, updated_ms, version) VALUES (@p, @n, @v, @t, nextval('statistic_versions')) " +
+        "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms, " +
+        "version = nextval('statistic_versions') WHERE statistics.value < excluded.value RETURNING value, version";
+
+    public override async Task<(long Value, long Version)> RaiseStatisticAsync(long playerId, string name, long value, long nowMs)
     {
-        var stored = await base.RaiseStatisticAsync(playerId, name, value, nowMs);
-        _outbox.Enqueue((name, playerId));
-        return stored;
+        await using var conn = await _dataSource.OpenConnectionAsync();
+        await using (var cmd = Command(conn, null, RaiseSql, ("p", playerId), ("n", name), ("v", value), ("t", nowMs)))
+        await using (var reader = await cmd.ExecuteReaderAsync())
+        {
+            if (await reader.ReadAsync())
+            {
+                var raised = (reader.GetInt64(0), reader.GetInt64(1));
+                _outbox.Enqueue(new Announcement(name, playerId, raised.Item1, raised.Item2));
+                return raised;
+            }
+        }
+        await using var read = Command(conn, null, "SELECT value, version FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
+        await using var row = await read.ExecuteReaderAsync();
+        return await row.ReadAsync() ? (row.GetInt64(0), row.GetInt64(1)) : (value, 0L);
     }
+
+    private async Task<long> UpsertAsync(DbConnection conn, DbTransaction? tx, long playerId, StatisticValue v, long nowMs)
+    {
+        await using var cmd = Command(conn, tx, VersionedUpsertSql, ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs));
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    public override async Task<long> CurrentBoardVersionAsync(CancellationToken ct)
+    {
+        await using var conn = await _dataSource.OpenConnectionAsync(ct);
+        await using var cmd = new NpgsqlCommand("SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM statistic_versions", conn);
+        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+    }
+
+    protected override string ChecksumSql =>
+        $"SELECT name, count(*) FILTER (WHERE version <= @w), coalesce(sum({BoardChecksum.HashSql}) FILTER (WHERE version <= @w), 0)::bigint, " +
+        "array_agg(player_id) FILTER (WHERE version > @w) FROM statistics GROUP BY name";
 
     /// <summary>A new device's account and its first session in one statement; falls back when the device raced in.</summary>
     public override async Task<PlayerRecord> CreateDevicePlayerAsync(string deviceId, string publicId, byte[] tokenHash, long expiresMs, long nowMs)
@@ -100,29 +162,39 @@ public sealed class PostgresStore : SqlStore
         return await base.CreateDevicePlayerAsync(deviceId, publicId, tokenHash, expiresMs, nowMs);
     }
 
-    /// <summary>Announces the keys of committed score changes, a batch every 10 ms.</summary>
+    /// <summary>
+    /// Announces committed score changes, a batch every 10 ms, all of a batch in one transaction. A batch
+    /// that cannot be sent is kept (newest version per key) and tried again: never dropped.
+    /// </summary>
     private async Task PublishLoop()
     {
-        var pending = new List<(string Statistic, long PlayerId)>();
+        var pending = new Dictionary<(string Statistic, long PlayerId), Announcement>();
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
+        var failures = 0;
         try
         {
             while (await timer.WaitForNextTickAsync(_stop.Token) || !_outbox.IsEmpty)
             {
-                while (_outbox.TryDequeue(out var item)) pending.Add(item);
+                while (_outbox.TryDequeue(out var item))
+                {
+                    var key = (item.Statistic, item.PlayerId);
+                    if (!pending.TryGetValue(key, out var had) || had.Version < item.Version) pending[key] = item;
+                }
                 if (pending.Count == 0) continue;
                 try
                 {
                     await using var conn = await _dataSource.OpenConnectionAsync(_stop.Token);
-                    foreach (var payload in Payloads(pending))
-                        await Exec(conn, null, "SELECT pg_notify(@c, @p)", ("c", Channel), ("p", payload));
+                    await using var tx = await conn.BeginTransactionAsync(_stop.Token);
+                    foreach (var payload in Payloads(pending.Values))
+                        await Exec(conn, tx, "SELECT pg_notify(@c, @p)", ("c", Channel), ("p", payload));
+                    await tx.CommitAsync(_stop.Token);
                     pending.Clear();
+                    failures = 0;
                 }
                 catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
                 {
-                    // The database is away; listeners rebuild when it is back, so nothing here is precious.
-                    _log?.LogWarning("Could not announce board changes ({Reason})", e.GetType().Name);
-                    pending.Clear();
+                    if (failures++ == 0) _log?.LogWarning("Could not announce {Count} board changes ({Reason}); retrying", pending.Count, e.GetType().Name);
+                    await Task.Delay(Math.Min(2000, 50 * failures), _stop.Token);
                 }
             }
         }
@@ -131,18 +203,18 @@ public sealed class PostgresStore : SqlStore
         }
     }
 
-    /// <summary>"K|statistic|id,id,..." payloads, deduplicated, each under the size limit.</summary>
-    private static IEnumerable<string> Payloads(List<(string Statistic, long PlayerId)> changes)
+    /// <summary>"S|statistic|player:value:version,..." payloads, each under the size limit.</summary>
+    private static IEnumerable<string> Payloads(IEnumerable<Announcement> changes)
     {
         foreach (var group in changes.GroupBy(c => c.Statistic, StringComparer.Ordinal))
         {
             var text = new StringBuilder();
-            foreach (var id in group.Select(c => c.PlayerId).Distinct())
+            foreach (var c in group)
             {
-                if (text.Length == 0) text.Append("K|").Append(group.Key).Append('|');
+                if (text.Length == 0) text.Append("S|").Append(group.Key).Append('|');
                 else text.Append(',');
-                text.Append(id.ToString(CultureInfo.InvariantCulture));
-                if (text.Length > MaxPayload - 24)
+                text.Append(CultureInfo.InvariantCulture, $"{c.PlayerId}:{c.Value}:{c.Version}");
+                if (text.Length > MaxPayload - 64)
                 {
                     yield return text.ToString();
                     text.Clear();
@@ -152,58 +224,41 @@ public sealed class PostgresStore : SqlStore
         }
     }
 
+    /// <summary>Reads one announcement; anything malformed (not ours) gives nothing.</summary>
+    internal static IEnumerable<BoardChange> Parse(string payload)
+    {
+        var parts = payload.Split('|');
+        var inv = CultureInfo.InvariantCulture;
+        if (parts.Length == 3 && parts[0] == "C" && long.TryParse(parts[2], inv, out var floor))
+            return [BoardChange.Clear(parts[1], floor)];
+        if (parts.Length == 2 && parts[0] == "P" && long.TryParse(parts[1], inv, out var profile))
+            return [BoardChange.Profile(profile)];
+        if (parts.Length != 3 || parts[0] != "S") return [];
+        var changes = new List<BoardChange>();
+        foreach (var item in parts[2].Split(','))
+        {
+            var f = item.Split(':');
+            if (f.Length == 3 && long.TryParse(f[0], inv, out var player) && long.TryParse(f[1], inv, out var value)
+                && long.TryParse(f[2], inv, out var version))
+                changes.Add(BoardChange.Set(parts[1], player, value, version));
+        }
+        return changes;
+    }
+
     public override async IAsyncEnumerable<BoardChange>? WatchBoardChanges([EnumeratorCancellation] CancellationToken ct)
     {
         var payloads = System.Threading.Channels.Channel.CreateUnbounded<string?>(new UnboundedChannelOptions { SingleReader = true });
         _ = Task.Run(() => ListenLoop(payloads.Writer, ct), ct);
         await foreach (var payload in payloads.Reader.ReadAllAsync(ct))
         {
-            if (payload is null)
-            {
-                yield return BoardChange.Rebuild;
-                continue;
-            }
-            var parts = payload.Split('|');
-            if (parts.Length == 2 && parts[0] == "C") yield return BoardChange.Clear(parts[1]);
-            else if (parts.Length == 2 && parts[0] == "P" && long.TryParse(parts[1], CultureInfo.InvariantCulture, out var profile))
-                yield return BoardChange.Profile(profile);
-            else if (parts.Length == 3 && parts[0] == "K")
-            {
-                List<BoardChange>? current = null;
-                try
-                {
-                    current = await CurrentValues(parts[1], parts[2].Split(',').Select(p => long.Parse(p, CultureInfo.InvariantCulture)).ToList(), ct);
-                }
-                catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException)
-                {
-                    // The listener loses its connection too and asks for a rebuild.
-                }
-                if (current is not null) foreach (var change in current) yield return change;
-            }
+            if (payload is null) yield return BoardChange.Rebuild;
+            else foreach (var change in Parse(payload)) yield return change;
         }
     }
 
-    /// <summary>What the board should show now for these players: their stored value, or nothing.</summary>
-    private async Task<List<BoardChange>> CurrentValues(string statistic, List<long> players, CancellationToken ct)
-    {
-        var found = new Dictionary<long, long>();
-        await using (var conn = await _dataSource.OpenConnectionAsync(ct))
-        await using (var cmd = new NpgsqlCommand("SELECT player_id, value FROM statistics WHERE name = @n AND player_id = ANY(@ids)", conn))
-        {
-            cmd.Parameters.AddWithValue("n", statistic);
-            cmd.Parameters.AddWithValue("ids", players.ToArray());
-            await using var reader = await cmd.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct)) found[reader.GetInt64(0)] = reader.GetInt64(1);
-        }
-        return players.Select(p => found.TryGetValue(p, out var v)
-            ? BoardChange.Set(statistic, p, v)
-            : new BoardChange(BoardChangeKind.Remove, statistic, p, 0)).ToList();
-    }
-
-    /// <summary>Hands every notification payload on; null means "reconnected: changes may have been missed".</summary>
+    /// <summary>Hands every notification payload on; null means "listening (again): changes may have been missed".</summary>
     private async Task ListenLoop(ChannelWriter<string?> writer, CancellationToken ct)
     {
-        var first = true;
         while (!ct.IsCancellationRequested)
         {
             try
@@ -211,8 +266,7 @@ public sealed class PostgresStore : SqlStore
                 await using var conn = await _dataSource.OpenConnectionAsync(ct);
                 conn.Notification += (_, e) => writer.TryWrite(e.Payload);
                 await using (var cmd = new NpgsqlCommand("LISTEN " + Channel, conn)) await cmd.ExecuteNonQueryAsync(ct);
-                if (!first) writer.TryWrite(null);
-                first = false;
+                writer.TryWrite(null);
                 while (!ct.IsCancellationRequested) await conn.WaitAsync(ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -221,7 +275,6 @@ public sealed class PostgresStore : SqlStore
             }
             catch (Exception e) when (e is NpgsqlException or IOException or InvalidOperationException or TimeoutException)
             {
-                first = false;
                 _log?.LogWarning("Board change feed lost its connection ({Reason}); reconnecting", e.GetType().Name);
                 try { await Task.Delay(500, ct); } catch (OperationCanceledException) { break; }
             }

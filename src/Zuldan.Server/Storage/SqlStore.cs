@@ -15,6 +15,8 @@ public abstract partial class SqlStore : IStore
 
     public abstract string Engine { get; }
 
+    public virtual bool IsShared => false;
+
     /// <summary>Opens a pooled connection ready for use.</summary>
     protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct = default);
 
@@ -249,15 +251,12 @@ public abstract partial class SqlStore : IStore
         return list;
     }
 
-    public virtual Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs) =>
+    public virtual Task<long[]> WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs) =>
         WriteAsync(async (conn, tx) =>
         {
             foreach (var v in values)
-            {
                 await Exec(conn, tx, UpsertStatisticSql, ("p", playerId), ("n", v.Name), ("v", v.Value), ("t", nowMs));
-                await PublishBoardChangeAsync(conn, tx, BoardChange.Set(v.Name, playerId, v.Value));
-            }
-            return true;
+            return new long[values.Count];
         });
 
     public async Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name)
@@ -268,27 +267,51 @@ public abstract partial class SqlStore : IStore
         return await reader.ReadAsync() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
-    public virtual Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs) =>
+    public virtual Task<(long Value, long Version)> RaiseStatisticAsync(long playerId, string name, long value, long nowMs) =>
         WriteAsync(async (conn, tx) =>
         {
             await Exec(conn, tx, UpsertStatisticSql + " WHERE statistics.value < excluded.value", ("p", playerId), ("n", name), ("v", value), ("t", nowMs));
             await using var cmd = Command(conn, tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
-            var stored = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
-            await PublishBoardChangeAsync(conn, tx, BoardChange.Set(name, playerId, stored));
-            return stored;
+            return (Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture), 0L);
         });
 
     protected const string UpsertStatisticSql =
         "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms";
 
-    public async IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, [EnumeratorCancellation] CancellationToken ct)
+    /// <summary>Player, value and version of every row of one statistic (@n).</summary>
+    protected virtual string ReadBoardSql => "SELECT player_id, value, 0 FROM statistics WHERE name = @n";
+
+    public async IAsyncEnumerable<(long PlayerId, long Value, long Version)> ReadBoardAsync(string statistic, [EnumeratorCancellation] CancellationToken ct)
     {
         await using var conn = await OpenAsync(ct);
-        await using var cmd = Command(conn, null, "SELECT player_id, value FROM statistics WHERE name = @n", ("n", statistic));
+        await using var cmd = Command(conn, null, ReadBoardSql, ("n", statistic));
         await using var reader = await cmd.ExecuteReaderAsync(ct);
-        while (await reader.ReadAsync(ct)) yield return (reader.GetInt64(0), reader.GetInt64(1));
+        while (await reader.ReadAsync(ct)) yield return (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
     }
+
+    public virtual Task<long> CurrentBoardVersionAsync(CancellationToken ct) => Task.FromResult(0L);
+
+    public async Task<Dictionary<string, BoardChecksum>> ChecksumBoardsAsync(IReadOnlyCollection<string> statistics, long upToVersion, CancellationToken ct)
+    {
+        var result = statistics.ToDictionary(s => s, _ => new BoardChecksum(0, 0, []), StringComparer.Ordinal);
+        await using var conn = await OpenAsync(ct);
+        await using var cmd = Command(conn, null, ChecksumSql, ("w", upToVersion));
+        cmd.CommandTimeout = 120; // a scan of every board: longer than a request
+        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var name = reader.GetString(0);
+            if (!result.ContainsKey(name)) continue;
+            var newer = reader.IsDBNull(3) ? [] : new HashSet<long>(reader.GetFieldValue<long[]>(3));
+            result[name] = new BoardChecksum(reader.GetInt64(1), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), newer);
+        }
+        return result;
+    }
+
+    /// <summary>Per statistic: name, count and checksum of the rows up to version @w, and the players with newer rows (or NULL).</summary>
+    protected virtual string ChecksumSql =>
+        $"SELECT name, count(*), coalesce(sum({BoardChecksum.HashSql}), 0), NULL FROM statistics GROUP BY name";
 
     // ---- referrals and inventory ------------------------------------------------------------------
 

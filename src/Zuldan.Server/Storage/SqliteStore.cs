@@ -43,6 +43,35 @@ public sealed class SqliteStore : SqlStore
             cmd.ExecuteNonQuery();
         }
         _writer = Task.Run(WriterLoop);
+        _checkpointer = Task.Run(CheckpointLoop);
+    }
+
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _checkpointer;
+
+    /// <summary>
+    /// Copies the write-ahead log into the database file from a connection of its own, twice a second. The
+    /// writer's automatic checkpoint would do that work inside a commit and hold every queued write for
+    /// it; a passive checkpoint beside the writer never blocks it.
+    /// </summary>
+    private async Task CheckpointLoop()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            await using var conn = new SqliteConnection(_connectionString);
+            await conn.OpenAsync(_stop.Token);
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+            while (await timer.WaitForNextTickAsync(_stop.Token))
+            {
+                try { await cmd.ExecuteNonQueryAsync(_stop.Token); }
+                catch (SqliteException) { } // busy now; the next tick tries again
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     public override string Engine => "sqlite";
@@ -69,8 +98,9 @@ public sealed class SqliteStore : SqlStore
         await using (var cmd = conn.CreateCommand())
         {
             // WAL with NORMAL sync survives a crash of the process; only a power cut can lose the last commits.
+            // Checkpoints run beside the writer (CheckpointLoop), not inside its commits.
             cmd.CommandText = "PRAGMA synchronous = NORMAL; PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 10000; " +
-                "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 8000;";
+                "PRAGMA cache_size = -65536; PRAGMA wal_autocheckpoint = 0; PRAGMA journal_size_limit = 67108864;";
             await cmd.ExecuteNonQueryAsync();
         }
         var batch = new List<PendingWrite>(MaxBatch);
@@ -148,6 +178,8 @@ public sealed class SqliteStore : SqlStore
     {
         _writes.Writer.TryComplete();
         await _writer;
+        await _stop.CancelAsync();
+        await _checkpointer;
         // A clean stop leaves the database as one file: fold the write-ahead log in and close every connection.
         await using var conn = new SqliteConnection(_connectionString);
         try

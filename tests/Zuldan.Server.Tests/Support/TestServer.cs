@@ -97,6 +97,26 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The database name of a PostgreSQL server, for a second instance on the same database.</summary>
     public string? DatabaseName => PostgresConnection is null ? null : new NpgsqlConnectionStringBuilder(PostgresConnection).Database;
 
+    /// <summary>A new empty database on the test PostgreSQL: its name and connection string.</summary>
+    public static async Task<(string Name, string Connection)> CreateDatabaseAsync()
+    {
+        var name = "zt_" + Guid.NewGuid().ToString("N")[..16];
+        await using var admin = new NpgsqlConnection(AdminConnection());
+        await admin.OpenAsync();
+        await using var create = new NpgsqlCommand($"CREATE DATABASE {name}", admin); // name is ours, not input
+        await create.ExecuteNonQueryAsync();
+        return (name, new NpgsqlConnectionStringBuilder(AdminConnection()) { Database = name }.ToString());
+    }
+
+    public static async Task DropDatabaseAsync(string name)
+    {
+        NpgsqlConnection.ClearAllPools();
+        await using var admin = new NpgsqlConnection(AdminConnection());
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+
     private static string AdminConnection() =>
         Environment.GetEnvironmentVariable(PostgresVariable)
         ?? throw new InvalidOperationException($"{PostgresVariable} is not set: run the tests through scripts/test, which starts PostgreSQL.");
