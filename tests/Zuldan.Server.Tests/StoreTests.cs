@@ -94,7 +94,7 @@ public sealed class StoreTests
         for (var i = 0; i < values.Length; i++)
         {
             await server.SignInAsync($"checksum-{i}");
-            players.Add((await store.FindPlayerByDeviceAsync($"checksum-{i}"))!.Id);
+            players.Add((await store.FindPlayerByDeviceAsync(server.Service<Zuldan.Server.Accounts.DeviceIds>().Hash($"checksum-{i}")))!.Id);
             await store.WriteStatisticsAsync(players[i], [new("PlayerHighScore", values[i]), new("PlayerLevel", i)], 0);
         }
         var bound = await store.CurrentBoardVersionAsync(CancellationToken.None);
