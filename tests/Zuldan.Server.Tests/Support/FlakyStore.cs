@@ -39,7 +39,7 @@ public class FlakyStore : DispatchProxy
 
     protected override object? Invoke(MethodInfo? method, object?[]? args)
     {
-        if (_switch.Down && method!.Name is not (nameof(IStore.DisposeAsync) or "get_Engine" or nameof(IStore.WatchBoardChanges)))
+        if (_switch.Down && method!.Name is not (nameof(IStore.DisposeAsync) or "get_Engine" or "get_IsShared" or nameof(IStore.WatchBoardChanges)))
             throw new StorageDownException();
         try
         {
