@@ -205,6 +205,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (Raylib.IsKeyPressed(KeyboardKey.Down)) ZInput.FeedKey(ZKey.Down);
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) ZInput.FeedKey(ZKey.F1);
         if (Raylib.IsKeyPressed(KeyboardKey.F2)) ZInput.FeedKey(ZKey.F2);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip) ZInput.FeedPaste(clip);
 
         // Typed text arrives as code points in the keyboard layout's script (Persian letters included).
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())

@@ -49,6 +49,8 @@ public static class HomeScene
 
         var settings = UiFactory.RoundButton(canvas, "SettingsButton", "♪", new Vector2(420, 820), 130f, Theme.NightLight);
         var about = UiFactory.RoundButton(canvas, "AboutButton", "؟", new Vector2(-420, 820), 130f, Theme.NightLight);
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -610), new Vector2(500, 140), Theme.Sky, Theme.TurquoiseDark,
+            () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard));
 
         var loading = canvas.CreateChild("Loading", new Vector2(0, -640));
         UiFactory.Panel(loading, "Back", Vector2.Zero, new Vector2(640, 120), Theme.Night.WithAlpha(0.85f), 60f);
@@ -62,6 +64,7 @@ public static class HomeScene
 
         var dialogs = DialogLayouts.CreateController(scene);
         AddDialogs(dialogs);
+        Online.OnlineDialogs.AddTo(dialogs);
         settings.onClick = () => dialogs.ShowDialog(DialogType.Settings);
         about.onClick = () => dialogs.ShowDialog(DialogType.aboutUs);
         canvas.AddComponent(new EscapeController { backDialog = DialogType.PromoteQuit });
