@@ -49,6 +49,26 @@ public abstract class BoardController : Component
         DialogController.instance?.ShowDialog(editProfile, dialogShow);
     }
 
+    private bool started;
+
+    // Templates add this component before they fill its fields, so the first opening waits for Start.
+    protected override void Start()
+    {
+        started = true;
+        BeginOpening();
+        Opening();
+    }
+
+    protected override void OnEnable()
+    {
+        if (!started) return;
+        BeginOpening();
+        Opening();
+    }
+
+    /// <summary>The board's own run, started by every opening.</summary>
+    protected abstract void Opening();
+
     protected void BeginOpening()
     {
         run++;
@@ -152,11 +172,7 @@ public sealed class LeaderboardController : BoardController
     public static double UploadTotal() =>
         (GameDataController.instance?.UserTotalScore() ?? 0f) + (double)CurrencyHandler.GetUserWordStackScore();
 
-    protected override void OnEnable()
-    {
-        BeginOpening();
-        StartCoroutine(SignIn(run));
-    }
+    protected override void Opening() => StartCoroutine(SignIn(run));
 
     private IEnumerator SignIn(int r)
     {

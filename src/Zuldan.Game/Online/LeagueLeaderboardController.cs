@@ -24,11 +24,7 @@ public sealed class LeagueLeaderboardController : BoardController
         if (instance == this) instance = null;
     }
 
-    protected override void OnEnable()
-    {
-        BeginOpening();
-        StartCoroutine(Open(run));
-    }
+    protected override void Opening() => StartCoroutine(Open(run));
 
     private IEnumerator Open(int r)
     {

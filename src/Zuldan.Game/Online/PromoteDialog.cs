@@ -33,7 +33,22 @@ public sealed class PromoteDialog : Dialog
 
     public const string LevelLabel = "سطح", ScoreLabel = "امتیاز کل", NameHint = "نام تازه را بنویسید", SaveText = "ذخیره";
 
+    private bool started;
+
+    // The template adds this component before it fills the fields, so the first fill waits for Start.
+    protected override void Start()
+    {
+        base.Start();
+        started = true;
+        Opened();
+    }
+
     protected override void OnEnable()
+    {
+        if (started) Opened();
+    }
+
+    private void Opened()
     {
         loadingPanel?.SetActive(false);
         userCurrentLevel = GameDataController.instance?.currentLevel ?? 1;
