@@ -65,6 +65,7 @@ public static class HomeScene
         var dialogs = DialogLayouts.CreateController(scene);
         AddDialogs(dialogs);
         Online.OnlineDialogs.AddTo(dialogs);
+        Online.AccountController.Create(scene);
         settings.onClick = () => dialogs.ShowDialog(DialogType.Settings);
         about.onClick = () => dialogs.ShowDialog(DialogType.aboutUs);
         canvas.AddComponent(new EscapeController { backDialog = DialogType.PromoteQuit });
