@@ -41,7 +41,8 @@ public abstract class BoardController : Component
 
     public int RowCount => listingContainer?.Children.Count ?? 0;
 
-    protected bool Current(int r) => open && r == run;
+    // A board that is closing (its hide animation playing) takes no more replies either.
+    protected bool Current(int r) => open && r == run && Owner.GetComponent<Dialog>() is not { isShowing: false };
 
     public void EditProfile()
     {
@@ -272,6 +273,7 @@ public sealed class LeaderBoardDialog : Dialog
         UiFactory.Label(loading, "Text", WaitingText, new Vector2(0, -70), Theme.BodySize, Theme.InkSoft);
         board.loading = loading;
 
+        panel.SetActive(false);   // until the board has its rows
         UiFactory.Button(card, "EditProfileButton", EditProfileText, new Vector2(0, -730), new Vector2(480, 130), Theme.Leaf, Theme.LeafDark, board.EditProfile).clickSound = null;
         return root;
     });

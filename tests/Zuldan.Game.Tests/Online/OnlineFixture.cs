@@ -1,0 +1,25 @@
+using Zuldan.Engine.Hosting;
+using Zuldan.Game.Online;
+using Zuldan.Game.Platform;
+using Zuldan.Game.Tests.Scenes;
+
+namespace Zuldan.Game.Tests.Online;
+
+/// <summary>A fresh game whose backend is a <see cref="FakeBackend"/>, with a page for the connectivity probe.</summary>
+internal static class OnlineFixture
+{
+    public static (HeadlessHost host, FakeBackend fake) New(bool online = true)
+    {
+        var host = GameHost.New(online ? (_, _) => Task.FromResult("<html>schema.org/WebPage</html>") : null);
+        var fake = new FakeBackend();
+        fake.Install();
+        DeviceIdentity.dataDir = Directory.CreateTempSubdirectory("zuldan-device-").FullName;
+        DeviceIdentity.Reset();
+        CredentialStore.current = new MemoryCredentialStore();
+        AccountController.PFC = null;
+        return (host, fake);
+    }
+
+    public static T? Find<T>() where T : class =>
+        Engine.Scenes.SceneManager.activeScene!.Roots.Select(r => r.GetComponentInChildren<T>()).FirstOrDefault(c => c != null);
+}
