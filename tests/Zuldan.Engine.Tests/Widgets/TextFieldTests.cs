@@ -38,7 +38,7 @@ public class TextFieldTests
         host.Key(Key.Backspace);
         host.Frame();
         Assert.Equal("سلام ali دوست ", field.Text);
-        Assert.Equal(3, changes.Count);
+        Assert.Equal(field.Text, changes[^1]);
         Assert.Equal("سلام ali دوست ", field.label!.Text);
     }
 
