@@ -35,6 +35,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private readonly FrameRateReport fps = new();
     private SoundCheck? soundCheck;
     private bool paused;
+    private readonly Queue<(Zuldan.Engine.Core.RectF rect, string path, Action<bool> done)> captures = new();
     private long frames;
 
     /// <summary>Frames run so far.</summary>
@@ -97,6 +98,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
+        Zuldan.Game.Platform.ScreenCapture.capture = (rect, path, done) => captures.Enqueue((rect, path, done));
+        Zuldan.Game.Platform.Clipboard.set = Raylib.SetClipboardText;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         GameApp.Boot(new GameAppOptions
@@ -139,6 +142,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.EndTextureMode();
 
         player?.AfterFrame();
+        while (captures.TryDequeue(out var c)) c.done(Capture(c.rect, c.path));
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
@@ -243,6 +247,27 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.UnloadImage(image);
         if (!ok) Fail($"screenshot {path}: could not write the PNG");
         else Log.Info($"screenshot saved to {full}");
+    }
+
+    /// <summary>Writes part of the frame just drawn as a PNG; false when it could not.</summary>
+    private bool Capture(Zuldan.Engine.Core.RectF rect, string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        Raylib.ImageFlipVertical(&image);
+        Raylib.ImageCrop(&image, new Rectangle(rect.x, rect.y, rect.width, rect.height));
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
+        var ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+        return ok;
     }
 
     public void Quit() => quit = true;

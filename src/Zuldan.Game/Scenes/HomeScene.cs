@@ -66,6 +66,7 @@ public static class HomeScene
         AddDialogs(dialogs);
         Online.OnlineDialogs.AddTo(dialogs);
         Online.AccountController.Create(scene);
+        Online.ReferralCodeDemo.Create(canvas);
         settings.onClick = () => dialogs.ShowDialog(DialogType.Settings);
         about.onClick = () => dialogs.ShowDialog(DialogType.aboutUs);
         canvas.AddComponent(new EscapeController { backDialog = DialogType.PromoteQuit });
