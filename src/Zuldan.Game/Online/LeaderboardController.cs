@@ -238,14 +238,14 @@ public sealed class LeaderBoardDialog : Dialog
 
     private static Template Build<T>(string name, string title, Color ribbon) where T : BoardController, new() => new(name, () =>
     {
-        var (root, dialog, card) = DialogLayouts.Frame<LeaderBoardDialog>(name + "Dialog", title, 1700f);
+        var (root, dialog, card) = DialogLayouts.Frame<LeaderBoardDialog>(name + "Dialog", title, 1500f);
         card.Find("Ribbon")!.GetComponent<Panel>()!.color = ribbon;
         var board = root.AddComponent(new T());
 
         var panel = card.CreateChild("Panel");
         board.leaderboardPanel = panel;
-        var view = panel.CreateChild("View", new Vector2(0, 90));
-        view.size = new Vector2(LearderboardListing.Width + 20f, 1080f);
+        var view = panel.CreateChild("View", new Vector2(0, 70));
+        view.size = new Vector2(LearderboardListing.Width + 20f, 900f);
         view.AddComponent(new ClipToRect());
         var content = view.CreateChild("Content");
         board.listingContainer = content.CreateChild("Rows");
@@ -254,7 +254,7 @@ public sealed class LeaderBoardDialog : Dialog
         board.listingPrefab = LearderboardListing.Template(Color.White);
 
         // The player's own row, pinned under the list.
-        var own = UiFactory.Panel(panel, "OwnRow", new Vector2(0, -560), new Vector2(LearderboardListing.Width + 20f, 132f), Theme.Gold, 40f, shadow: true);
+        var own = UiFactory.Panel(panel, "OwnRow", new Vector2(0, -480), new Vector2(LearderboardListing.Width + 20f, 132f), Theme.Gold, 40f, shadow: true);
         board.currentPlayerDeegreText = UiFactory.Label(own, "Rank", "", new Vector2(370, 2), 48f, Theme.Ink);
         var badge = own.CreateChild("Badge", new Vector2(290, 4));
         badge.size = new Vector2(80, 80);
@@ -274,7 +274,7 @@ public sealed class LeaderBoardDialog : Dialog
         board.loading = loading;
 
         panel.SetActive(false);   // until the board has its rows
-        UiFactory.Button(card, "EditProfileButton", EditProfileText, new Vector2(0, -730), new Vector2(480, 130), Theme.Leaf, Theme.LeafDark, board.EditProfile).clickSound = null;
+        UiFactory.Button(card, "EditProfileButton", EditProfileText, new Vector2(0, -640), new Vector2(480, 130), Theme.Leaf, Theme.LeafDark, board.EditProfile).clickSound = null;
         return root;
     });
 }

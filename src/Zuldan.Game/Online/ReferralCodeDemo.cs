@@ -178,7 +178,8 @@ public sealed class ReferralCodeDemo : Component
     public static ReferralCodeDemo Create(SceneObject canvas)
     {
         var demo = canvas.AddComponent(new ReferralCodeDemo { backendTitleId = OnlineServices.TitleId });
-        var group = UiFactory.Panel(canvas, "RedeemGroup", new Vector2(0, -785), new Vector2(1000, 250), Theme.Cream, 40f, shadow: true);
+        var group = canvas.CreateChild("RedeemGroup", new Vector2(0, -785));
+        UiFactory.Panel(group, "Back", Vector2.Zero, new Vector2(1000, 250), Theme.Cream, 40f, shadow: true);
         UiFactory.Label(group, "Question", RedeemQuestion, new Vector2(0, 70), 38f, Theme.Ink);
         var field = group.CreateChild("CodeField", new Vector2(130, -40));
         field.size = new Vector2(600, 110);

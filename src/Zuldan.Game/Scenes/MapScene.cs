@@ -78,7 +78,7 @@ public static class MapScene
         home.clickSound = null;
         UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
-        UiFactory.Button(canvas, "LeaderboardButton", "جدول", new Vector2(85, 850), new Vector2(190, 110), Theme.Gold, Theme.GoldDark,
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard), fontSize: 44f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
