@@ -210,7 +210,7 @@ public sealed class InviteFriendsPrizeDialog : Dialog
 
     public void Claim() => Close();
 
-    public const string Text = "دوستانی که دعوتشان کردید به زولدان آمدند. این سکه‌ها هدیه‌ی شماست!";
+    public const string Text = "یک دعوت به زولدان به نتیجه رسید! این سکه‌ها هدیه‌ی شماست.";
 
     public static Template Template() => new("InviteFriendsPrize", () =>
     {
