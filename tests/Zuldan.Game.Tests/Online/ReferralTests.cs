@@ -57,6 +57,18 @@ public class ReferralTests
     }
 
     [Fact]
+    public void With_the_backend_down_the_home_screen_says_nothing_and_offers_no_box()
+    {
+        var (host, fake) = OnlineFixture.New();
+        fake.down = true;
+        GameHost.Start(host);
+        host.Settle(300);
+        Assert.False(ReferralCodeDemo.instance!.redeemGroup!.ActiveSelf);
+        Assert.False(DialogController.instance!.IsDialogShowing());
+        Assert.Equal(("", 0L), (CurrencyHandler.GetPlayerReferral(), CurrencyHandler.GetCurServerTime()));
+    }
+
+    [Fact]
     public void A_redeem_whose_logs_grant_twice_opens_one_prize_and_counts_one()
     {
         var (host, _) = Home(storedId: null);
