@@ -17,6 +17,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     public OnlineEndpoints endpoints { get; }
 
+    /// <summary>Completes when the service answers: at once for a configured one, when our own has started otherwise (or failed to).</summary>
+    public Task Ready => embedded ?? Task.CompletedTask;
+
     private BackendHost(OnlineEndpoints endpoints, Task<EmbeddedServer.Handle>? embedded)
     {
         this.endpoints = endpoints;

@@ -102,6 +102,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Zuldan.Game.Platform.Clipboard.set = Raylib.SetClipboardText;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
+        Zuldan.Game.Online.OnlineServices.ready = backend.Ready;
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,

@@ -58,6 +58,11 @@ public sealed class AccountController : Component
     protected override void Start()
     {
         if (PFC != this) return;
+        OnlineServices.WhenReady(SignInAtStart);
+    }
+
+    private void SignInAtStart()
+    {
         var backend = OnlineServices.Backend;
         if (backend == null) return;
         if (string.IsNullOrEmpty(backend.TitleId)) backend.TitleId = OnlineServices.TitleId;

@@ -23,7 +23,7 @@ public static class BackendSignIn
             return;
         }
         if (string.IsNullOrEmpty(backend.TitleId)) backend.TitleId = OnlineServices.TitleId;
-        backend.SignInWithDevice(ReturnMobileID(), true, onSuccess, onFailure);
+        OnlineServices.WhenReady(() => backend.SignInWithDevice(ReturnMobileID(), true, onSuccess, onFailure));
     }
 
     /// <summary>True when the account signed in differs from the one last stored (a first sign-in here).</summary>
@@ -40,6 +40,7 @@ public static class BackendSignIn
         backend.SetDisplayName(NameFromId(playerId), name =>
         {
             CurrencyHandler.SetPlayerDisplayName(name);
+            State.PrefStore.Save();
             onNamed?.Invoke(name);
         }, _ => { });
     }

@@ -16,6 +16,20 @@ public static class OnlineServices
         set => backend = value;
     }
 
+    /// <summary>Completes once the backend can answer (the host's own service takes a moment to start).</summary>
+    public static Task ready = Task.CompletedTask;
+
+    /// <summary>Runs the action on the main thread once the backend is up (at once when it is), also when it never came up.</summary>
+    public static void WhenReady(Action action)
+    {
+        if (ready.IsCompleted)
+        {
+            action();
+            return;
+        }
+        ready.ContinueWith(_ => Engine.Threading.MainThread.Post(action), TaskScheduler.Default);
+    }
+
     /// <summary>The title id the online screens set before their first call.</summary>
     public const string TitleId = "zuldan";
 }
