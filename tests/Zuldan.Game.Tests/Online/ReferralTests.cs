@@ -147,4 +147,20 @@ public class ReferralTests
         host.Until(() => DialogController.instance.IsDialogShowing(DialogType.NoInternet), "no internet");
         Assert.False(SceneManagerFind("Loading").ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("yes", DialogType.UpdateGameToStartLeague)]
+    [InlineData("no", DialogType.leagueLocked)]
+    public void The_daily_mission_button_asks_the_backend_when_the_league_flag_is_not_known_yet(string flag, DialogType shown)
+    {
+        var (host, fake) = Home();
+        fake.titleData["IsLeagueStart"] = flag;
+        fake.Hold("/v1/title-data");
+        host.Settle();
+        host.TapObject("DailyMissionButton");
+        host.Settle();
+        Assert.False(DialogController.instance!.IsDialogShowing());   // nothing said before the backend answers
+        fake.Release("/v1/title-data");
+        host.Until(() => DialogController.instance.IsDialogShowing(shown), shown.ToString());
+    }
 }
