@@ -127,7 +127,11 @@ public abstract class BoardController : Component
             var e = entries[0];
             var rank = e.Position + 1;
             currentPlayerDeegreText.Text = rank.ToString(CultureInfo.InvariantCulture);
-            if (currentPlayerNameText != null) currentPlayerNameText.Text = LearderboardListing.FixName(e.DisplayName);
+            if (currentPlayerNameText != null)
+            {
+                currentPlayerNameText.Text = LearderboardListing.FixName(e.DisplayName);
+                currentPlayerNameText.fontSize = LearderboardListing.NameSize(e.DisplayName, 46f);
+            }
             if (currentPlayerScoreText != null) currentPlayerScoreText.Text = e.StatValue.ToString(CultureInfo.InvariantCulture);
             SetAvatar(LearderboardListing.AvatarNumber(e.AvatarUrl));
             if (rank <= 3) SetBadge(rank);
@@ -241,6 +245,7 @@ public sealed class LeaderBoardDialog : Dialog
         var (root, dialog, card) = DialogLayouts.Frame<LeaderBoardDialog>(name + "Dialog", title, 1500f);
         card.Find("Ribbon")!.GetComponent<Panel>()!.color = ribbon;
         var board = root.AddComponent(new T());
+        dialog.onButtonCloseClicked = _ => dialog.CloseClick();
 
         var panel = card.CreateChild("Panel");
         board.leaderboardPanel = panel;
@@ -263,7 +268,7 @@ public sealed class LeaderBoardDialog : Dialog
         var avatar = own.CreateChild("Avatar", new Vector2(190, 0));
         avatar.size = new Vector2(100, 100);
         board.avatarImage = avatar.AddComponent(new AvatarView());
-        board.currentPlayerNameText = UiFactory.Label(own, "Name", "", new Vector2(-20, 2), 46f, Theme.Ink);
+        board.currentPlayerNameText = UiFactory.Label(own, "Name", "", new Vector2(-35, 2), 46f, Theme.Ink);
         board.currentPlayerScoreText = UiFactory.Label(own, "Score", "", new Vector2(-330, 2), 48f, Theme.RoseDark);
 
         var loading = card.CreateChild("Loading", new Vector2(0, 80));

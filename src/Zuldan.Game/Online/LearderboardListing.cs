@@ -29,6 +29,9 @@ public sealed class LearderboardListing : Component
 
     public static string FixName(string name) => name.Replace(y, y_temp, StringComparison.Ordinal);
 
+    /// <summary>Long names (up to the 25 the backend allows) get a smaller size so they keep clear of the avatar.</summary>
+    public static float NameSize(string name, float size) => name.Length > 14 ? size * 0.76f : size;
+
     public void SetBadge(int rank) => ApplyBadge(badge, badges, rank);
 
     public void SetAvatar(int avatarNumber) => ApplyAvatar(avatarImage, avatarIcons, avatarNumber, Random.Shared);
@@ -65,7 +68,11 @@ public sealed class LearderboardListing : Component
     {
         var rank = entry.Position + 1;
         if (playerDeegreText != null) playerDeegreText.Text = rank.ToString(CultureInfo.InvariantCulture);
-        if (playerNameText != null) playerNameText.Text = entry.DisplayName;
+        if (playerNameText != null)
+        {
+            playerNameText.Text = entry.DisplayName;
+            playerNameText.fontSize = NameSize(entry.DisplayName, 44f);
+        }
         FixFont();
         if (playerScoreText != null) playerScoreText.Text = entry.StatValue.ToString(CultureInfo.InvariantCulture);
         SetAvatar(AvatarNumber(entry.AvatarUrl));
@@ -86,7 +93,7 @@ public sealed class LearderboardListing : Component
         var avatar = row.CreateChild("Avatar", new Vector2(190, 0));
         avatar.size = new Vector2(96, 96);
         l.avatarImage = avatar.AddComponent(new AvatarView());
-        l.playerNameText = UiFactory.Label(row, "Name", "", new Vector2(-20, 2), 44f, Theme.Ink);
+        l.playerNameText = UiFactory.Label(row, "Name", "", new Vector2(-35, 2), 44f, Theme.Ink);
         l.playerScoreText = UiFactory.Label(row, "Score", "", new Vector2(-330, 2), 46f, Theme.RoseDark);
         return row;
     });

@@ -157,6 +157,7 @@ public sealed class PromoteDialog : Dialog
     public static Template Template() => new("Profile", () =>
     {
         var (root, dialog, card) = DialogLayouts.Frame<PromoteDialog>("ProfileDialog", "نمایه", 1500f);
+        dialog.onButtonCloseClicked = _ => dialog.CloseClick();
         var a = Theme.Ink;
         UiFactory.Label(card, "LevelCaption", LevelLabel, new Vector2(260, 560), Theme.SmallSize, Theme.InkSoft);
         dialog.userLevel = UiFactory.Label(card, "Level", "", new Vector2(260, 490), 64f, a);

@@ -124,3 +124,49 @@ public class SignInTests
         finally { OnlineEndpoints.Current = saved; }
     }
 }
+
+public class SecretServiceTests
+{
+    [Fact]
+    public void The_secret_service_gets_the_password_on_standard_input_never_on_the_command_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // A stand-in for the desktop's command-line client: one file per key, and a log of its arguments.
+        var bin = Directory.CreateTempSubdirectory("zuldan-secret-bin-").FullName;
+        var vault = Directory.CreateTempSubdirectory("zuldan-secret-vault-").FullName;
+        var tool = Path.Combine(bin, "secret-tool");
+        File.WriteAllText(tool, $$"""
+            #!/bin/sh
+            echo "$@" >> {{vault}}/args.log
+            key=$(echo "$@" | sed 's/.* key //')
+            case "$1" in
+              store) cat > "{{vault}}/$key" ;;
+              lookup) [ -f "{{vault}}/$key" ] && cat "{{vault}}/$key" || exit 1 ;;
+              clear) rm -f "{{vault}}/$key" ;;
+            esac
+            """.Replace("\r", ""));
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", "unix:path=/nonexistent");
+            Assert.True(SecretServiceStore.IsAvailable());
+            var store = CredentialStore.ForDataFolder("/tmp/some-player");
+            Assert.IsType<SecretServiceStore>(store);
+            Assert.True(store.Set("PASSWORD", "pw-on-stdin-42"));
+            Assert.Equal("pw-on-stdin-42", store.Get("PASSWORD"));
+            store.Delete("PASSWORD");
+            Assert.Null(store.Get("PASSWORD"));
+            var args = File.ReadAllText(Path.Combine(vault, "args.log"));
+            Assert.Contains("folder /tmp/some-player key PASSWORD", args, StringComparison.Ordinal);
+            Assert.DoesNotContain("pw-on-stdin-42", args, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Environment.SetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS", bus);
+        }
+    }
+}
