@@ -45,4 +45,25 @@ public class AccountTests
         Assert.Single(fake.Bodies("/v1/auth/register"));
         Assert.Equal(2, fake.Count("POST", "/v1/auth/email"));
     }
+
+    [Fact]
+    public void Statistics_go_up_in_their_order_and_the_score_function_gets_its_three_keys()
+    {
+        var (host, fake) = OnlineFixture.New();
+        GameHost.Start(host);
+        host.Settle();
+        var logs = new List<string>();
+        Engine.Diagnostics.Log.Sink = (_, m) => logs.Add(m);
+        var account = AccountController.PFC!;
+        (account.playerLevel, account.gameLevel, account.playerHealth, account.playerDamage, account.playerHighScore) = (1, 2, 3, 4, 5);
+        account.SetStats();
+        host.Until(() => logs.Contains("User statistics updated"), "the write");
+        var sent = fake.Bodies("/v1/statistics").Single()["statistics"]!.AsArray();
+        Assert.Equal(["PlayerLevel", "GameLevel", "PlayerHealth", "PlayerDamage", "PlayerHighScore"], sent.Select(x => (string)x!["name"]!));
+        account.StartCloudUpdatePlayerStats();
+        host.Until(() => logs.Contains("PlayerHighScore set"), "the function's message");
+        var parameters = fake.Bodies("/v1/functions/UpdatePlayerStats").Single()["parameters"]!.AsObject();
+        Assert.Equal(["Level", "highScore", "apple"], parameters.Select(kv => kv.Key));
+        Assert.True((bool)fake.Bodies("/v1/functions/UpdatePlayerStats").Single()["recordEvent"]!);
+    }
 }

@@ -66,7 +66,7 @@ internal sealed class FakeBackend : HttpMessageHandler
     public int Count(string method, string pathPrefix) => requests.Count(r => r.method == method && r.path.StartsWith(pathPrefix, StringComparison.Ordinal));
 
     public IEnumerable<JsonNode> Bodies(string pathPrefix) =>
-        requests.Where(r => r.path.StartsWith(pathPrefix, StringComparison.Ordinal)).Select(r => JsonNode.Parse(r.body)!);
+        requests.Where(r => r.body.Length > 0 && r.path.StartsWith(pathPrefix, StringComparison.Ordinal)).Select(r => JsonNode.Parse(r.body)!);
 
     private string NewId() => (0xA0000000_00000000UL + (ulong)Interlocked.Increment(ref next)).ToString("X16");
 
@@ -119,6 +119,9 @@ internal sealed class FakeBackend : HttpMessageHandler
                 return Ok(new JsonObject());
             case ("GET", "/v1/statistics"):
                 return Ok(new JsonObject { ["statistics"] = new JsonArray(me.stats.Select(s => (JsonNode)new JsonObject { ["name"] = s.Key, ["value"] = s.Value }).ToArray()) });
+            case ("PUT", "/v1/statistics"):
+                foreach (var st in b!["statistics"]!.AsArray()) me.stats[(string)st!["name"]!] = (long)st["value"]!;
+                return Ok(new JsonObject());
             case ("GET", "/v1/title-data"):
                 return Ok(new JsonObject { ["data"] = new JsonObject(titleData.Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)kv.Value))) });
             case ("GET", "/v1/time"):
