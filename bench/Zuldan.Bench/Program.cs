@@ -23,6 +23,8 @@ public static class Program
                                     backend seeded with N players (default 1,000,000), beside the same
                                     backend calls made by the bare client, and bytes per frame while the
                                     list is dragged
+          stack [--seeds N]         word stack: board creation for every shipped level with N seeds (default
+                                    20), p50/p99/max per level, and the scene's frame while tiles fall
 
         Window modes need an X display; without DISPLAY they re-run themselves under xvfb-run.
         """;
@@ -45,6 +47,7 @@ public static class Program
                 "frame" => FrameBench.Run(rest),
                 "map" => MapBench.Run(rest),
                 "leaderboard" => LeaderboardBench.Run(rest),
+                "stack" => StackBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),
             };

@@ -9,6 +9,10 @@ public sealed class ContentPaths(string root)
     public string Frequency => Path.Combine(Words, "fa_50k.txt");
     public string Blocklist => Path.Combine(Words, "blocklist.txt");
     public string Unfit => Path.Combine(Words, "unfit.txt");
+    public string Names => Path.Combine(Words, "names.txt");
+    public string NotExtra => Path.Combine(Words, "not-extra.txt");
+    public string Allow => Path.Combine(Words, "allow.txt");
+    public string Spelling => Path.Combine(Words, "spelling.tsv");
     public string Keep => Path.Combine(Words, "keep.txt");
     public string Pool => Path.Combine(Words, "answer-pool.txt");
     public string Answers => Path.Combine(Words, "answers.txt");

@@ -13,9 +13,15 @@ public static class Program
           import-dictionary <raw.txt>   normalise a raw dictionary export into words/dictionary.txt
           build-pool                    rebuild words/answer-pool.txt from the dictionary, the frequency
                                         list, words/blocklist.txt and words/keep.txt
-          build-levels [--seed N]       build the 520 level records, words/answers.txt and fill meanings
+          build-levels [--seed N] [--fresh]
+                                        build the 520 level records, words/answers.txt and fill meanings;
+                                        shipped boards that keep the rules are kept unless --fresh
           validate [--strict-meanings]  check every level record; exit code 1 when any rule fails
           sort-meanings                 put words/meanings.tsv in the order of words/answers.txt
+          build-wordstack               build the word-stack levels, packs.txt and dictionary.txt from wordstack/source
+          validate-wordstack            check the word-stack levels and prove each one playable; exit code 1 on a problem
+          build-quiz                    draw the quiz pictures and write the exam documents from quiz/season
+          validate-quiz                 check the quiz season and the packaged exam; exit code 1 on any problem
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -82,6 +88,9 @@ public static class Program
                 var blocked = LineReader.ReadWords(paths.Blocklist).ToHashSet();
                 blocked.UnionWith(LevelCommands.ReadUnfit(paths));
                 var kept = LineReader.ReadWords(paths.Keep).ToHashSet();
+                // Unfit words and names are kept out in every inflection, as on the levels.
+                var stems = ExtraWordRules.Load(paths, dictionary, frequency, withPool: false);
+                blocked.UnionWith(frequency.Words.Where(w => stems.BlockedStem(w) != null));
                 var pool = AnswerPool.Build(dictionary, frequency, blocked, kept);
                 File.WriteAllText(paths.Pool,
                     "# Words that may be answers, most frequent first. Built by `build-pool`: edit\n" +
@@ -95,7 +104,7 @@ public static class Program
                 int seed = LevelBuilder.DefaultSeed;
                 if (seedText != null && !int.TryParse(seedText, out seed))
                     return Fail(output, $"--seed needs a whole number, not \"{seedText}\"");
-                var result = LevelCommands.Build(paths, seed);
+                var result = LevelCommands.Build(paths, seed, fresh: rest.Remove("--fresh"));
                 output.WriteLine(result);
                 output.WriteLine($"done in {clock.Elapsed.TotalSeconds:0.00} s");
                 return 0;
@@ -116,6 +125,33 @@ public static class Program
                 MeaningsFile.Sort(paths.Meanings, LineReader.ReadWords(paths.Answers));
                 output.WriteLine($"{paths.Meanings} sorted in the order of {paths.Answers}");
                 return 0;
+            }
+            case "build-wordstack":
+            {
+                output.WriteLine(WordStack.WordStackCommands.Build(paths));
+                return 0;
+            }
+            case "validate-wordstack":
+            {
+                var report = WordStack.WordStackCommands.Validate(paths);
+                foreach (var p in report.Problems)
+                    output.WriteLine(p);
+                output.WriteLine(report);
+                output.WriteLine(report.Problems.Count == 0
+                    ? $"all word-stack levels valid ({clock.Elapsed.TotalSeconds:0.00} s)"
+                    : $"{report.Problems.Count} problem(s) found");
+                return report.Problems.Count == 0 ? 0 : 1;
+            }
+            case "build-quiz":
+                output.WriteLine(Quiz.QuizSeason.Build(paths));
+                return 0;
+            case "validate-quiz":
+            {
+                var problems = Quiz.QuizSeason.Validate(paths, output);
+                foreach (var p in problems)
+                    output.WriteLine(p);
+                output.WriteLine(problems.Count == 0 ? "the quiz season is valid" : $"{problems.Count} problem(s) found");
+                return problems.Count == 0 ? 0 : 1;
             }
             default:
                 return Fail(output, $"unknown command \"{command}\"\n\n{Usage}");

@@ -17,8 +17,8 @@ public sealed class BackendHost : IAsyncDisposable
 
     public OnlineEndpoints endpoints { get; }
 
-    /// <summary>Completes when the service answers: at once for a configured one, when our own has started otherwise (or failed to).</summary>
-    public Task Ready => embedded ?? Task.CompletedTask;
+    /// <summary>Completes once the embedded service listens (or failed to start); done at once for a configured one.</summary>
+    public Task Ready => embedded is { } task ? task.ContinueWith(static _ => { }, TaskScheduler.Default) : Task.CompletedTask;
 
     private BackendHost(OnlineEndpoints endpoints, Task<EmbeddedServer.Handle>? embedded)
     {

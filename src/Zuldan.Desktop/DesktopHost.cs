@@ -35,7 +35,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private readonly FrameRateReport fps = new();
     private SoundCheck? soundCheck;
     private bool paused;
-    private readonly Queue<(Zuldan.Engine.Core.RectF rect, string path, Action<bool> done)> captures = new();
     private long frames;
 
     /// <summary>Frames run so far.</summary>
@@ -98,11 +97,16 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
-        Zuldan.Game.Platform.ScreenCapture.capture = (rect, path, done) => captures.Enqueue((rect, path, done));
-        Zuldan.Game.Platform.Clipboard.set = Raylib.SetClipboardText;
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
+        Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
         Zuldan.Game.Online.OnlineServices.ready = backend.Ready;
+        var icon = Path.Combine(dataDir, "icon.png");
+        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
+        Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
+        // The game asks during its frame; the picture is taken once that frame is fully drawn.
+        Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; pendingArea = null; return true; };
+        Zuldan.Game.Platform.ScreenCapture.saveArea = (path, area) => { pendingCapture = path; pendingArea = area; return true; };
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,
@@ -143,7 +147,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.EndTextureMode();
 
         player?.AfterFrame();
-        while (captures.TryDequeue(out var c)) c.done(Capture(c.rect, c.path));
+        if (pendingCapture is { } capture)
+        {
+            pendingCapture = null;
+            if (!ExportFrame(capture, pendingArea)) Log.Warning($"the shared screenshot could not be written to {capture}");
+        }
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
@@ -163,6 +171,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     {
         if (options.reportFps) Console.WriteLine(fps.Summary());
         GameApp.Shutdown();
+        // A scripted run is a test, not a player leaving: it starts no background helper.
+        if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();
@@ -250,28 +260,21 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         else Log.Info($"screenshot saved to {full}");
     }
 
-    /// <summary>Writes part of the frame just drawn as a PNG; false when it could not.</summary>
-    private bool Capture(Zuldan.Engine.Core.RectF rect, string path)
+    public void Quit() => quit = true;
+
+    private string? pendingCapture;
+    private Zuldan.Engine.Core.RectF? pendingArea;
+
+    private bool ExportFrame(string path, Zuldan.Engine.Core.RectF? area = null)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
         var image = Raylib.LoadImageFromTexture(frame.Texture);
         Raylib.ImageFlipVertical(&image);
-        Raylib.ImageCrop(&image, new Rectangle(rect.x, rect.y, rect.width, rect.height));
+        if (area is { } a) Raylib.ImageCrop(&image, new Rectangle(a.x, a.y, a.width, a.height));
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
-        var ok = Raylib.ExportImage(image, Path.GetFullPath(path));
+        var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok;
     }
-
-    public void Quit() => quit = true;
 
     private void Fail(string message)
     {

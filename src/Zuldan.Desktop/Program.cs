@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == NotificationHelper.Flag) return NotificationHelper.Run(args[1]);
         HostOptions options;
         try { options = HostOptions.Parse(args); }
         catch (UsageError e)

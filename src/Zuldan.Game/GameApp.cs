@@ -42,6 +42,10 @@ public static class GameApp
         }
         var data = GameDataController.Create();
         data.Owner.AddComponent(new CurrencyHandler());
+        Notify.NotificationController.instance = null;
+        Notify.NotificationController.Create();
+        // Coins of a purchase the last run was crediting when it stopped are settled before anything can spend.
+        Store.PurchaseLedger.Resolve();
         Scenes.SceneList.RegisterAll();
         SceneManager.LoadSceneNow(0);
         if (appOptions.startLevel is { } level)
@@ -56,6 +60,7 @@ public static class GameApp
     {
         // Quitting mid-level keeps the stars earned so far, as pausing does.
         Rewards.StarSlideController.instance?.UpdateStars();
+        Notify.NotificationController.instance?.OutGame();
         PrefStore.Save();
     }
 }

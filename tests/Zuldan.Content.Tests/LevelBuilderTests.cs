@@ -46,4 +46,30 @@ public class LevelBuilderTests
         Assert.DoesNotContain("\r", json);
         Assert.EndsWith("}\n", json);
     }
+
+    [Fact]
+    public void Repair_keeps_sound_boards_and_swaps_a_word_shared_too_often()
+    {
+        List<string> pool = ["در", "دو", "دور", "رود", "ورد", "سرد", "درس", "سود", "سدور"];
+        static LevelRecord Shipped(string word, string answers) => new() { Word = word, Answers = answers, Mean = [.. answers.Split('|').Select(MeaningsFile.PendingLevelText)] };
+        var shipped = new List<LevelRecord>
+        {
+            Shipped("ودر", "دور|رود|ورد"),
+            Shipped("ودس", "دو|سود"),
+            Shipped("سودر", "دور|رود|ورد|سدور"),   // shares three answers with level 0
+            Shipped("ردس", "در|سرد"),
+        };
+        var result = new LevelBuilder(pool, new WordDictionary(pool), new MeaningsFile(), seed: 1, levelCount: 4).Repair(shipped);
+
+        foreach (int i in new[] { 0, 1, 3 })
+        {
+            Assert.Equal(shipped[i].Word, result.Levels[i].Word);
+            Assert.Equal(shipped[i].Answers, result.Levels[i].Answers);
+        }
+        Assert.Equal("سودر", result.Levels[2].Word);
+        Assert.Equal("دور|رود|سرد|سدور", result.Levels[2].Answers);
+        Assert.Equal("درس|سود|ورد", result.Levels[2].ValidWords);
+        var files = result.Levels.Select((r, i) => new LevelFile(i, $"Level_{i}.json", r, [])).ToList();
+        Assert.DoesNotContain(LevelValidator.Validate(files, new ValidationOptions { LevelCount = 4 }), p => p.Reason.Contains("shares"));
+    }
 }

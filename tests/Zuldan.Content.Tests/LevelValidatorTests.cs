@@ -95,4 +95,44 @@ public class LevelValidatorTests
         Assert.Contains(problems, p => p.Contains("same text as the meaning of \"در\""));
         Assert.Contains(problems, p => p.Contains("differs from its meaning on level 0"));
     }
+
+    [Theory]
+    [InlineData(49, true)]
+    [InlineData(50, false)]
+    public void Levels_less_than_fifty_apart_share_at_most_two_answers(int gap, bool flagged)
+    {
+        var files = new List<LevelFile>
+        {
+            File(0, Level("ردوس", "در|دور|سرد|سود")),
+            File(gap, Level("سدور", "در|دور|سرد|رود")),
+        };
+        var problems = LevelValidator.Validate(files, new ValidationOptions { LevelCount = 51, MaxAnswerUses = 9 })
+            .Where(p => p.Reason.Contains("shares", StringComparison.Ordinal)).ToList();
+        Assert.Equal(flagged, problems.Count == 1);
+        if (flagged)
+            Assert.Contains($"shares 3 answers with level 0", problems[0].ToString());
+    }
+
+    public static TheoryData<string, string, string?> SpellingCases => new()
+    {
+        { "سوال", "جمله‌ای که با آن می‌پرسند. در نوشتار: «سؤال».", null },
+        { "سوال", "جمله‌ای که با آن می‌پرسند.", "does not name its standard spelling \"سؤال\"" },
+        { "پرسش", "طرح یک سوال.", "writes \"سوال\" (write \"سؤال\")" },
+        { "پرسش", "طرح سوال‌ها.", "writes \"سوال\"" },
+        { "پرسش", "طرح سؤال‌ها.", null },
+        { "در", "دهانه\u0654 اتاق.", "writes the ezafe as هٔ" },
+        { "در", "دهانه\u200Cی اتاق.", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpellingCases))]
+    public void Meanings_keep_one_spelling_for_hamza_words_and_the_ezafe(string answer, string body, string? fault)
+    {
+        var policy = new SpellingPolicy(new Dictionary<string, string> { ["سوال"] = "سؤال" });
+        var faults = policy.Faults(answer, body).ToList();
+        if (fault == null)
+            Assert.Empty(faults);
+        else
+            Assert.Contains(faults, f => f.Contains(fault, StringComparison.Ordinal));
+    }
 }

@@ -9,11 +9,42 @@ public class ShippedLevelsTests(ITestOutputHelper output)
     [Fact]
     public void Every_shipped_level_keeps_the_rules()
     {
-        var files = LevelFiles.ReadAll(RepoContent.Paths.Levels);
-        var options = new ValidationOptions { StrictMeanings = true, Unfit = LevelCommands.ReadUnfit(RepoContent.Paths) };
-        var problems = LevelValidator.Validate(files, options);
+        // The validate command itself: extra words a reader accepts, spelling, sharing, meanings.
+        var problems = LevelCommands.Validate(RepoContent.Paths, strictMeanings: true, TextWriter.Null);
         Assert.True(problems.Count == 0, string.Join("\n", problems.Take(50)));
-        Assert.Equal(LevelFiles.LevelCount, files.Count);
+        Assert.Equal(LevelFiles.LevelCount, LevelFiles.ReadAll(RepoContent.Paths.Levels).Count);
+    }
+
+    [Fact]
+    public void Rebuilding_changes_no_shipped_file()
+    {
+        using var dir = new TempDir();
+        CopyDir(RepoContent.Paths.Root, dir.Path);
+        var copy = new ContentPaths(dir.Path);
+        LevelCommands.Build(copy, LevelBuilder.DefaultSeed);
+        foreach (string file in Directory.GetFiles(RepoContent.Paths.Levels))
+            Assert.True(File.ReadAllText(file) == File.ReadAllText(Path.Combine(copy.Levels, Path.GetFileName(file))),
+                $"{Path.GetFileName(file)} changes on a rebuild; run build-levels");
+        Assert.Equal(File.ReadAllText(RepoContent.Paths.Answers), File.ReadAllText(copy.Answers));
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (string d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(d.Replace(from, to));
+        foreach (string f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            if (!f.EndsWith(".ttf", StringComparison.Ordinal))
+                File.Copy(f, f.Replace(from, to), overwrite: true);
+    }
+
+    [Fact]
+    public void Seven_letter_wheels_come_in_gently()
+    {
+        var levels = LevelFiles.ReadAll(RepoContent.Paths.Levels).OrderBy(f => f.Index).Select(f => f.Record!).ToList();
+        var sevens = levels.Select((l, i) => (Level: i, Answers: l.AnswerList.Count)).Where(x => levels[x.Level].Word.Length == 7).ToList();
+        Assert.All(sevens.Where(x => x.Level < LevelCurve.SevenLetterRampEnd), x => Assert.InRange(x.Answers, 6, 8));
+        Assert.All(levels.Take(350), l => Assert.True(l.AnswerList.Count <= 10, $"{l.Word}: {l.AnswerList.Count} answers before level 350"));
+        Assert.InRange(sevens[0].Answers, 6, 7);
     }
 
     [Fact]

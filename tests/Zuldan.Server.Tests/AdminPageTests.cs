@@ -79,21 +79,28 @@ public sealed class AdminPageTests
         Assert.Equal(168, (await schedule.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("intervalHours").GetDouble());
 
         // Exam: upload document and picture; it is listed with its address and becomes today's exam.
-        await page.FillAsync("#exam-number", "5");
+        await page.FillAsync("#exam-number", "105");
         await page.SetInputFilesAsync("#exam-document", document);
         await page.SetInputFilesAsync("#exam-pictures", picture);
         await page.ClickAsync("#exam-publish");
-        await Assertions.Expect(page.Locator("#exam-status")).ToContainTextAsync("Published exam 5: 1 questions, 1 pictures");
-        await Assertions.Expect(page.Locator("#exam-rows a").First).ToHaveTextAsync(server.BaseUrl + "/exams/5.json");
-        await Assertions.Expect(page.Locator("tr[data-key='ExamNumber'] input.td-value")).ToHaveValueAsync("5");
-        var served = await server.Http.GetFromJsonAsync<JsonElement>("/exams/5.json");
-        Assert.Equal(server.BaseUrl + "/exams/5/images/q1.png", served.GetProperty("Questions")[0].GetProperty("Image").GetString());
+        await Assertions.Expect(page.Locator("#exam-status")).ToContainTextAsync("Published exam 105: 1 questions, 1 pictures");
+        await Assertions.Expect(page.Locator("#exam-rows a").First).ToHaveTextAsync(server.BaseUrl + "/exams/105.json");
+        await Assertions.Expect(page.Locator("tr[data-key='ExamNumber'] input.td-value")).ToHaveValueAsync("105");
+        var served = await server.Http.GetFromJsonAsync<JsonElement>("/exams/105.json");
+        Assert.Equal(server.BaseUrl + "/exams/105/images/q1.png", served.GetProperty("Questions")[0].GetProperty("Image").GetString());
 
         // Board: the top players in order.
         await Assertions.Expect(page.Locator("#board-rows tr")).ToHaveCountAsync(3);
         Assert.Equal(["player_0", "player_1", "player_2"],
             await page.Locator("#board-rows tr td:nth-child(2)").AllTextContentsAsync());
         await Assertions.Expect(page.Locator("#board-count")).ToHaveTextAsync("3 players on this board");
+
+        // Every edit above is in the change log, newest first, with where it came from.
+        await Assertions.Expect(page.Locator("#audit-rows tr")).ToHaveCountAsync(3);
+        Assert.Equal(["exam published as today's", "league schedule set", "title data set"],
+            await page.Locator("#audit-rows tr td:nth-child(3)").AllTextContentsAsync());
+        Assert.Equal(["5", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
+        Assert.All(await page.Locator("#audit-rows tr td:nth-child(2)").AllTextContentsAsync(), who => Assert.Equal("127.0.0.1", who));
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
         Directory.CreateDirectory(shots);

@@ -62,7 +62,7 @@ public sealed class ClientFlowTests
         Assert.Equal(2, granted.Count);
         Assert.Contains(redeemed.Logs, l => l.Contains("1 GM granted", StringComparison.Ordinal));
         Assert.Equal("AlreadyRedeemed", (await Redeem(client, friendId)).Error?.Code);
-        Assert.Null((await Redeem(friend, id)).Error); // the referrer may still redeem someone else's code once
+        Assert.Equal("MutualReferral", (await Redeem(friend, id)).Error?.Code); // no trading codes back and forth
 
         var unknown = (await Run<CloudFunctionResult>((ok, fail) => client.RunCloudFunction("NoSuchFunction", new { }, false, ok, fail))).Failed;
         Assert.Equal((404, "FunctionNotFound"), (unknown.StatusCode, unknown.Code));
@@ -85,8 +85,8 @@ public sealed class ClientFlowTests
         Assert.Equal(DateTimeKind.Utc, time.Kind);
         Assert.InRange(time, DateTime.UtcNow.AddMinutes(-1), DateTime.UtcNow.AddMinutes(1));
 
-        Assert.Equal(2, (await Run<Dictionary<string, int>>((ok, fail) => client.ReadInventory(ok, fail))).Ok["GM"]); // redeemed once, and referred once
-        Assert.Equal(2, (await Run<Dictionary<string, int>>((ok, fail) => friend.ReadInventory(ok, fail))).Ok["GM"]);
+        Assert.Equal(1, (await Run<Dictionary<string, int>>((ok, fail) => client.ReadInventory(ok, fail))).Ok["GM"]); // redeemed once
+        Assert.Equal(1, (await Run<Dictionary<string, int>>((ok, fail) => friend.ReadInventory(ok, fail))).Ok["GM"]); // referred once
     }
 
     [Theory, MemberData(nameof(TestServer.Engines), MemberType = typeof(TestServer))]

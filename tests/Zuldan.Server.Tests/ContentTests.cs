@@ -41,7 +41,7 @@ public sealed class ContentTests
         var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg==");
         using var form = new MultipartFormDataContent
         {
-            { new StringContent("7"), "number" },
+            { new StringContent("107"), "number" },
             { new StringContent("on"), "makeCurrent" },
             { new ByteArrayContent(Encoding.UTF8.GetBytes(document)), "document", "exam.json" },
             { new ByteArrayContent(png), "pictures", "cat.png" },
@@ -54,14 +54,14 @@ public sealed class ContentTests
         // Title data now points at it, as a full URL on the address the game used.
         var (_, token) = await server.SignInAsync("device-exam");
         var data = (await (await server.SendAsync(HttpMethod.Get, "/v1/title-data", token)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("data");
-        Assert.Equal("7", data.GetProperty("ExamNumber").GetString());
+        Assert.Equal("107", data.GetProperty("ExamNumber").GetString());
         var examUrl = data.GetProperty("ExamUrl").GetString()!;
-        Assert.Equal(server.BaseUrl + "/exams/7.json", examUrl);
+        Assert.Equal(server.BaseUrl + "/exams/107.json", examUrl);
 
         var response = await server.Http.GetAsync(examUrl + "?p=1500");
         Assert.Equal("no-cache", response.Headers.CacheControl?.ToString());
         var questions = (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("Questions");
-        Assert.Equal(server.BaseUrl + "/exams/7/images/cat.png", questions[0].GetProperty("Image").GetString());
+        Assert.Equal(server.BaseUrl + "/exams/107/images/cat.png", questions[0].GetProperty("Image").GetString());
         Assert.Equal("", questions[1].GetProperty("Image").GetString());
         Assert.Equal("https://example.org/x.png", questions[2].GetProperty("Image").GetString());
 
@@ -69,7 +69,7 @@ public sealed class ContentTests
         Assert.Equal("image/png", picture.Content.Headers.ContentType?.MediaType);
         Assert.Equal(png, await picture.Content.ReadAsByteArrayAsync());
 
-        using var again = new HttpRequestMessage(HttpMethod.Get, "/exams/7.json?p=2500");
+        using var again = new HttpRequestMessage(HttpMethod.Get, "/exams/107.json?p=2500");
         again.Headers.IfNoneMatch.Add(response.Headers.ETag!);
         Assert.Equal(HttpStatusCode.NotModified, (await server.Http.SendAsync(again)).StatusCode);
     }
@@ -80,11 +80,12 @@ public sealed class ContentTests
         await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
         var big = new byte[1_500_000];
         new Random(1).NextBytes(big);
+        big[0] = 0xFF; big[1] = 0xD8; big[2] = 0xFF; // a JPEG's start, as its name says
         HttpRequestMessage Upload(string? token)
         {
             var form = new MultipartFormDataContent
             {
-                { new StringContent("3"), "number" },
+                { new StringContent("103"), "number" },
                 { new ByteArrayContent(Encoding.UTF8.GetBytes("{\"Questions\":[{\"Question\":\"q\",\"Image\":\"big.jpg\"}]}")), "document", "d.json" },
                 { new ByteArrayContent(big), "pictures", "big.jpg" },
             };
@@ -100,9 +101,51 @@ public sealed class ContentTests
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(Upload(null))).StatusCode);
         }
         catch (HttpRequestException) { }
-        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/3.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/103.json")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await server.Http.SendAsync(Upload(TestServer.AdminTokenValue))).StatusCode);
-        Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/3/images/big.jpg"));
+        Assert.Equal(big, await server.Http.GetByteArrayAsync("/exams/103/images/big.jpg"));
+    }
+
+    [Theory]
+    [InlineData("cat.png", "<html><script>alert(document.cookie)</script></html>")]
+    [InlineData("cat.png", "jpeg")]
+    [InlineData("cat.gif", "png")]
+    [InlineData("cat.webp", "RIFF....WAVE")]
+    public async Task A_picture_whose_bytes_are_not_the_type_its_name_says_is_refused(string name, string content)
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        byte[] bytes = content switch
+        {
+            "jpeg" => [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10],
+            "png" => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNk+M9QDwADhgGAWjR9awAAAABJRU5ErkJggg=="),
+            _ => Encoding.ASCII.GetBytes(content),
+        };
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("8"), "number" },
+            { new ByteArrayContent(Encoding.UTF8.GetBytes("{\"Questions\":[{\"Question\":\"q\",\"Image\":\"" + name + "\"}]}")), "document", "d.json" },
+            { new ByteArrayContent(bytes), "pictures", name },
+        };
+        using var publish = new HttpRequestMessage(HttpMethod.Post, "/v1/admin/exams") { Content = form };
+        publish.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AdminTokenValue);
+        var reply = await server.Http.SendAsync(publish);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
+        Assert.Contains(name, await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/8.json")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("GET", "/status.html")]
+    [InlineData("GET", "/exams/1.json")]
+    [InlineData("GET", "/admin")]
+    [InlineData("GET", "/v1/title-data")]
+    [InlineData("GET", "/no/such/page")]
+    [InlineData("POST", "/v1/auth/device")]
+    public async Task Every_reply_forbids_content_sniffing(string method, string path)
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var reply = await server.Http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path) { Content = method == "POST" ? new StringContent("{", Encoding.UTF8, "application/json") : null });
+        Assert.Equal("nosniff", Assert.Single(reply.Headers.GetValues("X-Content-Type-Options")));
     }
 
     [Theory]

@@ -102,7 +102,7 @@ public sealed class LeaderboardTests
         var (_, onB) = await b.SignInAsync("shared-b"); // a session made on one instance ...
         Assert.Equal(HttpStatusCode.OK, (await a.SendAsync(HttpMethod.Get, "/v1/statistics", onB)).StatusCode); // ... works on the other
         await a.SendAsync(HttpMethod.Put, "/v1/statistics", onA, new { statistics = new[] { new { name = "PlayerHighScore", value = 77 } } });
-        await a.SendAsync(HttpMethod.Put, "/v1/statistics", onA, new { statistics = new[] { new { name = "PlayerLeagueScore", value = 5 } } });
+        await a.SendAsync(HttpMethod.Post, "/v1/functions/UpdatePlayerLeagueStats", onA, new { parameters = new { highScore = 5.0 } });
 
         var deadline = DateTime.UtcNow.AddSeconds(10);
         List<(int, long)> seen;

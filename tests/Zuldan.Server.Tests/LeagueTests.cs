@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Zuldan.Server.Tests.Support;
 using Zuldan.Server.TitleData;
 
@@ -45,6 +46,49 @@ public sealed class LeagueTests
         (_, token) = await server.SignInAsync("device-league");
         Assert.Equal("3", await Period(server, token));
         Assert.Equal(new DateTime(2027, 1, 4, 0, 0, 0, DateTimeKind.Utc), (await titleData.GetScheduleAsync()).NextAdvanceUtc);
+    }
+
+    [Fact]
+    public async Task A_failure_during_the_scheduled_step_changes_nothing_and_a_missing_period_is_repaired()
+    {
+        var clock = new ManualTime(new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero));
+        var logs = new LogLines();
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite, new Dictionary<string, string?> { ["Zuldan:LeagueCheckSeconds"] = "3600" },
+            services => { services.AddSingletonTime(clock); services.AddSingleton<Microsoft.Extensions.Logging.ILoggerProvider>(logs); });
+        var (_, token) = await server.SignInAsync("device-atomic");
+        await server.SendAsync(HttpMethod.Post, "/v1/functions/UpdatePlayerLeagueStats", token, new { parameters = new { highScore = 120.0 } });
+        await server.SendAsync(HttpMethod.Put, "/v1/admin/league-schedule", adminToken: TestServer.AdminTokenValue,
+            json: new { intervalHours = 24, nextAdvanceUtc = "2026-12-02T00:00:00Z" });
+        var titleData = server.Service<TitleDataService>();
+        clock.Set(new DateTimeOffset(2026, 12, 2, 0, 0, 1, TimeSpan.Zero));
+
+        // The database fails after the schedule moved and before the board is cleared.
+        await using (var conn = await server.OpenDatabaseAsync())
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "CREATE TRIGGER fail_clear BEFORE DELETE ON statistics BEGIN SELECT RAISE(ABORT, 'disk gone'); END";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        var before = await server.SnapshotAsync();
+        await Assert.ThrowsAnyAsync<Exception>(titleData.RunScheduleAsync);
+        Assert.Equal(before, await server.SnapshotAsync());
+        await using (var conn = await server.OpenDatabaseAsync())
+        await using (var cmd = conn.CreateCommand())
+        {
+            cmd.CommandText = "DROP TRIGGER fail_clear; DELETE FROM title_data WHERE key = 'LeaguePeriodNumber'";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        // The operator cannot remove the period; a period removed behind the service's back is repaired and said so.
+        var removal = await server.SendAsync(HttpMethod.Put, "/v1/admin/title-data", adminToken: TestServer.AdminTokenValue,
+            json: new { data = new Dictionary<string, string?> { ["LeaguePeriodNumber"] = null } });
+        Assert.Equal(HttpStatusCode.BadRequest, removal.StatusCode);
+        Assert.True(await titleData.RunScheduleAsync());
+        (_, token) = await server.SignInAsync("device-atomic");
+        Assert.Equal("1", await Period(server, token));
+        Assert.Equal(0, await LeagueRows(server, token));
+        Assert.Equal(new DateTime(2026, 12, 3, 0, 0, 0, DateTimeKind.Utc), (await titleData.GetScheduleAsync()).NextAdvanceUtc);
+        Assert.Contains(logs.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Error && l.Text.Contains("LeaguePeriodNumber", StringComparison.Ordinal));
     }
 
     [Theory]

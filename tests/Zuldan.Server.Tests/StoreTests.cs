@@ -13,7 +13,7 @@ public sealed class StoreTests
         await using var server = await TestServer.StartAsync(engine);
         var store = server.Service<IStore>();
         await server.SignInAsync("store-player");
-        var player = (await store.FindPlayerByDeviceAsync("store-player"))!.Id;
+        var player = (await store.FindPlayerByDeviceAsync(server.Service<Zuldan.Server.Accounts.DeviceIds>().Hash("store-player")))!.Id;
         var duplicate = new byte[32];
         await store.CreateSessionAsync(duplicate, player, long.MaxValue);
 

@@ -17,6 +17,11 @@ public sealed class LevelBuilder
     /// <summary>An answer may appear on at most this many levels.</summary>
     public const int MaxUses = 3;
 
+    /// <summary>Levels closer than this share at most <see cref="MaxSharedAnswers"/> answers, so nearby boards differ.</summary>
+    public const int SharingWindow = 50;
+
+    public const int MaxSharedAnswers = 2;
+
     /// <summary>Answers of the first level come from this many of the commonest pool words.</summary>
     public int FirstRankLimit { get; init; } = 700;
 
@@ -39,6 +44,7 @@ public sealed class LevelBuilder
     private readonly Dictionary<string, int> _rank = [];
     private readonly Dictionary<string, List<string>> _subWords = [];
     private readonly WordDictionary _dictionary;
+    private readonly ExtraWordRules? _extras;
     private readonly MeaningsFile _meanings;
     private readonly int _seed;
     private readonly int _levelCount;
@@ -46,14 +52,18 @@ public sealed class LevelBuilder
     private readonly Dictionary<string, int> _uses = [];
     private readonly HashSet<string> _usedWheels = [];
     private readonly Dictionary<string, int> _lastLevel = [];
+    private readonly List<HashSet<string>> _answersOf = [];
 
     private int _level; // the level being built
 
     /// <param name="pool">answer candidates, commonest first</param>
-    public LevelBuilder(List<string> pool, WordDictionary dictionary, MeaningsFile meanings, int seed, int levelCount = LevelFiles.LevelCount)
+    /// <param name="extras">what an extra word must be; null accepts every dictionary word</param>
+    public LevelBuilder(List<string> pool, WordDictionary dictionary, MeaningsFile meanings, int seed,
+        int levelCount = LevelFiles.LevelCount, ExtraWordRules? extras = null)
     {
         _pool = pool;
         _dictionary = dictionary;
+        _extras = extras;
         _meanings = meanings;
         _seed = seed;
         _levelCount = levelCount;
@@ -83,17 +93,117 @@ public sealed class LevelBuilder
                 ?? throw new InvalidOperationException($"no base word left for level {level}; widen the answer pool");
             _usedWheels.Add(PersianText.LetterKey(baseWord));
             var record = MakeRecord(level, baseWord, answers);
-            foreach (string a in record.AnswerList)
-            {
-                _lastLevel[a] = level;
-                int n = _uses.GetValueOrDefault(a);
-                if (n == 0)
-                    firstUse.Add(a);
-                _uses[a] = n + 1;
-            }
+            Record(level, record, firstUse);
             levels.Add(record);
         }
         return new BuildResult(levels, firstUse);
+    }
+
+    private void Record(int level, LevelRecord record, List<string> firstUse)
+    {
+        foreach (string a in record.AnswerList)
+        {
+            _lastLevel[a] = level;
+            int n = _uses.GetValueOrDefault(a);
+            if (n == 0)
+                firstUse.Add(a);
+            _uses[a] = n + 1;
+        }
+        _answersOf.Add(record.AnswerList.ToHashSet());
+    }
+
+    /// <summary>
+    /// Rebuilds on top of the shipped levels: a level keeps its wheel and answers where they keep the
+    /// rules, since players' saved progress points into them. Seven-letter boards above the curve's aim
+    /// drop their rarest answers; an answer that makes a level share too many with one of the fifty
+    /// before it is swapped for another word of the wheel (or dropped while the board stays full enough);
+    /// only a level that cannot be mended that way gets a new base word. Extra words and meanings are
+    /// always made afresh.
+    /// </summary>
+    public BuildResult Repair(IReadOnlyList<LevelRecord> shipped)
+    {
+        if (shipped.Count != _levelCount)
+            throw new InvalidOperationException($"{shipped.Count} shipped levels for {_levelCount}");
+        // Answer uses of the shipped levels not rebuilt yet, so a swap does not overuse a word later on.
+        var laterUses = _laterUses = [];
+        foreach (var r in shipped)
+            foreach (string a in r.AnswerList)
+                laterUses[a] = laterUses.GetValueOrDefault(a) + 1;
+        foreach (var r in shipped)
+            _usedWheels.Add(PersianText.LetterKey(r.Word));
+
+        var levels = new List<LevelRecord>();
+        var firstUse = new List<string>();
+        for (int level = 0; level < _levelCount; level++)
+        {
+            _level = level;
+            var old = shipped[level];
+            foreach (string a in old.AnswerList)
+                laterUses[a]--;
+            var answers = Mend(level, old);
+            LevelRecord record;
+            if (answers != null)
+                record = MakeRecord(level, old.Word, answers, keepWheel: true);
+            else
+            {
+                _usedWheels.Remove(PersianText.LetterKey(old.Word));
+                var (baseWord, fresh) = PickLevel(level)
+                    ?? throw new InvalidOperationException($"no base word left for level {level}; widen the answer pool");
+                _usedWheels.Add(PersianText.LetterKey(baseWord));
+                record = MakeRecord(level, baseWord, fresh);
+            }
+            Record(level, record, firstUse);
+            levels.Add(record);
+        }
+        return new BuildResult(levels, firstUse);
+    }
+
+    /// <summary>The shipped answers put right, or null when the wheel cannot give a fitting board.</summary>
+    private List<string>? Mend(int level, LevelRecord old)
+    {
+        string wheel = old.Word;
+        var (min, target) = LevelCurve.AnswerRange(level, wheel.Length);
+        var answers = old.AnswerList;
+        int Rank(string w) => _rank.GetValueOrDefault(w, int.MaxValue);
+        bool IsBase(string w) => w.Length == wheel.Length;
+
+        // Seven-letter boards above the aim keep their full-wheel words and commonest answers.
+        if (wheel.Length == 7 && answers.Count > target)
+            answers = [.. answers.OrderBy(w => IsBase(w) ? 0 : 1).ThenBy(Rank).Take(target)];
+
+        int minLength = LevelCurve.MinAnswerLength(wheel.Length);
+        var candidates = _dictionary.Spellable(wheel, minLength).Distinct()
+            .Where(w => _rank.ContainsKey(w) && Rank(w) < BaseRankLimit && _extras?.BlockedStem(w) == null)
+            .OrderBy(w => _meanings.TryGet(w, out _) ? 0 : 1).ThenBy(Rank).ThenBy(w => w, StringComparer.Ordinal).ToList();
+        while (true)
+        {
+            var crowded = Crowded(answers);
+            if (crowded == null)
+                return answers;
+            // The rarest shared answer goes; a full-wheel word stays while another can go.
+            string drop = crowded.OrderBy(w => IsBase(w) ? 1 : 0).ThenByDescending(Rank).First();
+            int at = answers.IndexOf(drop);
+            answers.RemoveAt(at);
+            string? swap = candidates.FirstOrDefault(w => !answers.Contains(w) && w != drop && w != wheel
+                && Available(w)
+                && Crowded([.. answers, w]) == null);
+            if (swap != null)
+                answers.Insert(at, swap);
+            else if (answers.Count < min || !answers.Any(IsBase))
+                return null;
+        }
+    }
+
+    /// <summary>The answers shared with one of the recent levels when that is more than allowed, else null.</summary>
+    private List<string>? Crowded(IReadOnlyCollection<string> answers)
+    {
+        for (int j = Math.Max(0, _level - SharingWindow + 1); j < _level; j++)
+        {
+            var shared = answers.Where(_answersOf[j].Contains).ToList();
+            if (shared.Count > MaxSharedAnswers)
+                return shared;
+        }
+        return null;
     }
 
     /// <summary>The pool prefix that answers of this level may come from: common words first, rarer ones later on.</summary>
@@ -132,6 +242,8 @@ public sealed class LevelBuilder
                 continue;
             if (_usedWheels.Contains(PersianText.LetterKey(baseWord)))
                 continue;
+            if (Crowded([baseWord]) != null)
+                continue;
             var answers = ChooseAnswers(baseWord, rankLimit, target - 1);
             if (answers.Count + 1 < min)
                 continue;
@@ -148,7 +260,10 @@ public sealed class LevelBuilder
 
     private int BaseLimit(int letters) => letters >= 6 ? BaseRankLimit : 0;
 
-    private bool Available(string word) => _uses.GetValueOrDefault(word) < MaxUses;
+    private bool Available(string word) => _uses.GetValueOrDefault(word) + _laterUses.GetValueOrDefault(word) < MaxUses;
+
+    // While repairing: uses of each answer on the shipped levels after the one being built.
+    private Dictionary<string, int> _laterUses = [];
 
     /// <summary>
     /// The commonest sub-words within the level's range; when they are too few to reach the aim, rarer
@@ -157,10 +272,16 @@ public sealed class LevelBuilder
     private List<string> ChooseAnswers(string baseWord, int rankLimit, int count)
     {
         var available = _subWords[baseWord].Where(w => Available(w) && _rank[w] < BaseRankLimit).ToList();
-        var chosen = available.Where(w => _rank[w] < rankLimit)
-            .OrderBy(w => WordCost(w, baseWord.Length)).ThenBy(w => _rank[w]).Take(count).ToList();
-        if (chosen.Count < count)
-            chosen.AddRange(available.Where(w => _rank[w] >= rankLimit).OrderBy(w => _rank[w]).Take(count - chosen.Count));
+        var chosen = new List<string>();
+        var order = available.Where(w => _rank[w] < rankLimit).OrderBy(w => WordCost(w, baseWord.Length)).ThenBy(w => _rank[w])
+            .Concat(available.Where(w => _rank[w] >= rankLimit).OrderBy(w => _rank[w]));
+        foreach (string w in order)
+        {
+            if (chosen.Count == count)
+                break;
+            if (Crowded([.. chosen, w, baseWord]) == null)
+                chosen.Add(w);
+        }
         return chosen;
     }
 
@@ -177,20 +298,20 @@ public sealed class LevelBuilder
 
     private bool Recent(string word) => _lastLevel.TryGetValue(word, out int l) && _level - l <= RecentLevels;
 
-    private LevelRecord MakeRecord(int level, string baseWord, List<string> answers)
+    private LevelRecord MakeRecord(int level, string baseWord, List<string> answers, bool keepWheel = false)
     {
         int minLength = LevelCurve.MinAnswerLength(baseWord.Length);
-        var ordered = answers.OrderBy(a => a.Length).ThenBy(a => _rank[a]).ToList();
+        var ordered = answers.OrderBy(a => a.Length).ThenBy(a => _rank.GetValueOrDefault(a, int.MaxValue)).ToList();
         var answerSet = ordered.ToHashSet();
         var valid = _dictionary.Spellable(baseWord, minLength)
-            .Where(w => !answerSet.Contains(w))
+            .Where(w => !answerSet.Contains(w) && (_extras == null || _extras.Accepts(w)))
             .Distinct()
             .OrderBy(w => w.Length)
             .ThenBy(w => w, StringComparer.Ordinal)
             .ToList();
         return new LevelRecord
         {
-            Word = Wheel(level, baseWord, answerSet, valid.ToHashSet()),
+            Word = keepWheel && !answerSet.Contains(baseWord) ? baseWord : Wheel(level, baseWord, answerSet, valid.ToHashSet()),
             Answers = string.Join('|', ordered),
             ValidWords = string.Join('|', valid),
             Mean = [.. ordered.Select(_meanings.LevelText)],

@@ -6,38 +6,70 @@ namespace Zuldan.Content.Levels;
 /// <summary>The build and check steps behind the command line, over one content folder.</summary>
 public static class LevelCommands
 {
-    public static string Build(ContentPaths paths, int seed)
+    /// <param name="fresh">ignore the shipped levels and build every level anew</param>
+    public static string Build(ContentPaths paths, int seed, bool fresh = false)
     {
         var unfit = ReadUnfit(paths);
-        var dictionary = new WordDictionary(DictionaryLoader.Load(paths.Dictionary).Words.Where(w => !unfit.Contains(w)));
+        var dictionary = DictionaryLoader.Load(paths.Dictionary);
         var frequency = FrequencyList.Load(paths.Frequency);
+        var extras = ExtraWordRules.Load(paths, dictionary, frequency);
         var pool = LineReader.ReadWords(paths.Pool);
         foreach (var (line, text) in LineReader.ReadEntries(paths.Pool))
-            if (!dictionary.Contains(text.Trim()))
+            if (!dictionary.Contains(text.Trim()) || unfit.Contains(text.Trim()))
                 throw new ContentError(paths.Pool, line, $"\"{text.Trim()}\" is not in {Path.GetFileName(paths.Dictionary)} (or is on the unfit list)");
         var ranked = pool.Distinct().OrderBy(frequency.Rank).ThenBy(w => w, StringComparer.Ordinal).ToList();
         var meanings = MeaningsFile.Load(paths.Meanings);
-        var builder = new LevelBuilder(ranked, dictionary, meanings, seed);
-        var result = builder.Build();
+        var builder = new LevelBuilder(ranked, dictionary, meanings, seed, extras: extras);
+        var shipped = fresh ? null : ShippedLevels(paths);
+        var result = shipped != null ? builder.Repair(shipped) : builder.Build();
         LevelFiles.WriteAll(paths.Levels, result.Levels);
         File.WriteAllText(paths.Answers,
             "# Every answer word, in order of first use along the map. Written by `build-levels`.\n" +
             string.Join('\n', result.AnswersByFirstUse) + "\n", new UTF8Encoding(false));
-        return Summary(result.Levels, meanings) + $"\nlevels that reached past their word range: {builder.Widened.Count}" +
+        string kept = shipped == null ? "built from scratch" :
+            $"kept from the shipped levels: {Enumerable.Range(0, shipped.Count).Count(i => shipped[i].Answers == result.Levels[i].Answers && shipped[i].Word == result.Levels[i].Word)} boards unchanged";
+        return Summary(result.Levels, meanings) + $"\n{kept}\nlevels that reached past their word range: {builder.Widened.Count}" +
             (builder.Widened.Count > 0 ? $" (first: level {builder.Widened[0]})" : "");
+    }
+
+    /// <summary>The shipped records when every level file is there and readable, else null (then the build starts afresh).</summary>
+    public static List<LevelRecord>? ShippedLevels(ContentPaths paths)
+    {
+        if (!Directory.Exists(paths.Levels))
+            return null;
+        var files = LevelFiles.ReadAll(paths.Levels).Where(f => f.Index >= 0).OrderBy(f => f.Index).ToList();
+        if (files.Count != LevelFiles.LevelCount || files.Any(f => f.Record == null || f.Problems.Count > 0)
+            || files.Select(f => f.Index).Where((n, i) => n != i).Any())
+            return null;
+        return [.. files.Select(f => f.Record!)];
     }
 
     public static List<Problem> Validate(ContentPaths paths, bool strictMeanings, TextWriter output)
     {
         var files = LevelFiles.ReadAll(paths.Levels);
-        var options = new ValidationOptions { StrictMeanings = strictMeanings, Unfit = ReadUnfit(paths) };
-        var problems = LevelValidator.Validate(files, options);
         var meanings = MeaningsFile.Load(paths.Meanings);
+        var options = new ValidationOptions
+        {
+            StrictMeanings = strictMeanings,
+            Unfit = ReadUnfit(paths),
+            Extras = LoadExtras(paths),
+            Spelling = SpellingPolicy.Load(paths.Spelling),
+        };
+        var problems = LevelValidator.Validate(files, options);
         problems.AddRange(CheckMeaningsOrder(paths, files, meanings));
         var (written, total) = MeaningCoverage(files, meanings);
         output.WriteLine($"meanings written for {written} of {total} answer words ({Percent(written, total)})");
+        var extras = files.Where(f => f.Record != null).Select(f => f.Record!.ValidWordList.Count).Order().ToList();
+        if (extras.Count > 0)
+            output.WriteLine($"extra words per level: median {extras[extras.Count / 2]}, most {extras[^1]}");
         return problems;
     }
+
+    /// <summary>The extra-word rules of the folder's word lists; null for a folder without a dictionary (only levels to check).</summary>
+    public static ExtraWordRules? LoadExtras(ContentPaths paths) =>
+        File.Exists(paths.Dictionary) && File.Exists(paths.Frequency) && File.Exists(paths.Pool)
+            ? ExtraWordRules.Load(paths, DictionaryLoader.Load(paths.Dictionary), FrequencyList.Load(paths.Frequency))
+            : null;
 
     /// <summary>Words no level may accept; an absent list means none.</summary>
     public static HashSet<string> ReadUnfit(ContentPaths paths) =>

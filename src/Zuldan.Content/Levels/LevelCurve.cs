@@ -22,6 +22,9 @@ public static class LevelCurve
         new(420, [7, 6, 7, 6, 6, 7, 5, 7, 6, 7]),
     ];
 
+    /// <summary>Seven-letter wheels before this level have 6 to 8 answers.</summary>
+    public const int SevenLetterRampEnd = 260;
+
     public static int LetterCount(int level)
     {
         var stage = Stages.Last(s => s.First <= level);
@@ -45,6 +48,8 @@ public static class LevelCurve
             4 => (3, level < 10 ? 3 : 4),
             5 => (4, Lerp(4, 5)),
             6 => (Lerp(4, 6), Lerp(5, 7)),
+            // The first seven-letter wheels stay near the six-letter boards, so the step up is gentle.
+            _ when level < SevenLetterRampEnd => (6, 6 + (int)Math.Round(2 * Math.Clamp((level - 180) / 80.0, 0, 1))),
             _ => (Lerp(6, 8), Lerp(7, 12)),
         };
     }

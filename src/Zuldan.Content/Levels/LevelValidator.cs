@@ -20,6 +20,17 @@ public sealed record ValidationOptions
 
     /// <summary>Obscene or abusive words that no level may accept, as answer or as extra word.</summary>
     public IReadOnlySet<string> Unfit { get; init; } = new HashSet<string>();
+
+    /// <summary>What an extra word must be; without it any spellable word passes.</summary>
+    public ExtraWordRules? Extras { get; init; }
+
+    /// <summary>How meanings spell hamza words and the ezafe.</summary>
+    public SpellingPolicy Spelling { get; init; } = SpellingPolicy.None;
+
+    /// <summary>Levels closer than this many apart share at most <see cref="MaxSharedAnswers"/> answers.</summary>
+    public int SharingWindow { get; init; } = LevelBuilder.SharingWindow;
+
+    public int MaxSharedAnswers { get; init; } = LevelBuilder.MaxSharedAnswers;
 }
 
 /// <summary>Checks level records one by one and as a set.</summary>
@@ -78,6 +89,8 @@ public static class LevelValidator
             CheckWord("answer", a, word, why);
             if (options.Unfit.Contains(a))
                 why.Add($"answer \"{a}\" is on the unfit-word list");
+            else if (options.Extras?.BlockedStem(a) is string blocked)
+                why.Add($"answer \"{a}\" {blocked}");
             if (a.Length < minLength)
                 why.Add($"answer \"{a}\" is shorter than {minLength} letters");
             if (!seen.Add(a))
@@ -92,6 +105,8 @@ public static class LevelValidator
             CheckWord("valid word", v, word, why);
             if (options.Unfit.Contains(v))
                 why.Add($"valid word \"{v}\" is on the unfit-word list");
+            else if (options.Extras?.Refusal(v) is string refused)
+                why.Add($"valid word \"{v}\" {refused}");
             if (v.Length < minLength)
                 why.Add($"valid word \"{v}\" is shorter than {minLength} letters");
             if (v != v.ToLowerInvariant())
@@ -120,6 +135,7 @@ public static class LevelValidator
             }
             else if (MeaningsFile.IsPlaceholder(body))
                 why.Add($"meaning of \"{a}\" is a placeholder (\"{body}\")");
+            why.AddRange(options.Spelling.Faults(a, body));
         }
         return why;
     }
@@ -187,10 +203,27 @@ public static class LevelValidator
                     wordOfMeaning.TryAdd(body, (a, f.Index));
             }
         }
+        CheckSharing(files, options, problems);
         foreach (var (word, levels) in uses)
             if (levels.Count > options.MaxAnswerUses)
                 problems.Add(new Problem(levels[options.MaxAnswerUses], files.First(f => f.Index == levels[options.MaxAnswerUses]).Path,
                     $"answer \"{word}\" appears on {levels.Count} levels ({string.Join(", ", levels)}); at most {options.MaxAnswerUses} allowed"));
+    }
+
+    /// <summary>Levels close together feel alike when their boards repeat words.</summary>
+    private static void CheckSharing(IReadOnlyList<LevelFile> files, ValidationOptions options, List<Problem> problems)
+    {
+        var byIndex = files.Where(f => f.Record != null && f.Index >= 0).OrderBy(f => f.Index)
+            .Select(f => (f.Index, f.Path, Answers: f.Record!.AnswerList.ToHashSet())).ToList();
+        for (int a = 0; a < byIndex.Count; a++)
+            for (int b = a + 1; b < byIndex.Count && byIndex[b].Index - byIndex[a].Index < options.SharingWindow; b++)
+            {
+                var shared = byIndex[a].Answers.Intersect(byIndex[b].Answers).ToList();
+                if (shared.Count > options.MaxSharedAnswers)
+                    problems.Add(new Problem(byIndex[b].Index, byIndex[b].Path,
+                        $"shares {shared.Count} answers with level {byIndex[a].Index} ({string.Join("، ", shared)}); " +
+                        $"levels less than {options.SharingWindow} apart share at most {options.MaxSharedAnswers}"));
+            }
     }
 
     private static string Ranges(List<int> numbers)

@@ -144,14 +144,16 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
 
     private unsafe Texture2D LoadImage(string id)
     {
-        var valid = id.Length > 0 && !id.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(id);
-        var path = Path.Combine(imageFolder, id + ".png");
+        // "file:" names a picture the game saved itself (the quiz's picture cache), by its full path.
+        var saved = id.StartsWith("file:", StringComparison.Ordinal);
+        var path = saved ? id["file:".Length..] : Path.Combine(imageFolder, id + ".png");
+        var valid = saved ? Path.IsPathRooted(path) : id.Length > 0 && !id.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(id);
         if (!valid || !File.Exists(path))
         {
             Log.Warning($"image \"{id}\" not found (looked for {path}); it will not be drawn");
             return default;
         }
-        var tex = Raylib.LoadTexture(path);
+        var tex = saved ? LoadSaved(path) : Raylib.LoadTexture(path);
         if (tex.Id == 0)
         {
             Log.Warning($"image \"{id}\" could not be loaded from {path}; it will not be drawn");
@@ -160,6 +162,25 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    // Saved pictures have no extension: the kind comes from their first bytes.
+    private static Texture2D LoadSaved(string path)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        var kind = bytes.Length < 4 ? null
+            : bytes[0] == 0x89 && bytes[1] == (byte)'P' ? ".png"
+            : bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg"
+            : bytes[0] == (byte)'G' && bytes[1] == (byte)'I' ? ".gif"
+            : bytes[0] == (byte)'B' && bytes[1] == (byte)'M' ? ".bmp" : null;
+        if (kind == null) return default;
+        var image = Raylib.LoadImageFromMemory(kind, bytes);
+        if (image.Width <= 0) return default;
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         return tex;
     }
 

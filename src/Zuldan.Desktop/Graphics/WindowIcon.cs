@@ -7,6 +7,22 @@ public static unsafe class WindowIcon
 {
     public static void Apply()
     {
+        var image = Make();
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Writes the icon as a PNG (the notifications' large icon); false when it could not.</summary>
+    public static bool Export(string path)
+    {
+        var image = Make();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        return ok;
+    }
+
+    private static Image Make()
+    {
         const int size = 64;
         var image = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
         Raylib.ImageDrawCircle(&image, size / 2, size / 2, 31, new Color(43, 27, 79, 255));
@@ -18,7 +34,6 @@ public static unsafe class WindowIcon
             Raylib.ImageDrawCircle(&image, size / 2 + (int)MathF.Round(MathF.Cos(a) * 20f), size / 2 + (int)MathF.Round(MathF.Sin(a) * 20f), 7,
                 new Color(255, 248, 230, 255));
         }
-        Raylib.SetWindowIcon(image);
-        Raylib.UnloadImage(image);
+        return image;
     }
 }

@@ -100,7 +100,26 @@ public sealed class RewardAds : MainNetworkVideo
     }
 
     /// <summary>Accepted: fetch the video.</summary>
-    public void ShowAdsBtn() => RequestVideo();
+    public void ShowAdsBtn()
+    {
+        payHint = false;
+        RequestVideo();
+    }
+
+    /// <summary>The next watched video pays a free hint instead of coins (asked for when coins run short).</summary>
+    public bool payHint;
+
+    /// <summary>A video can be offered now: some of today's allowance is left and none is under way.</summary>
+    public bool CanOfferVideo => Allowance >= 1 && !isAdsOnProcces && LoadingAdsPanel is not { ActiveSelf: true };
+
+    /// <summary>Out of coins on a hint: a video pays the hint instead.</summary>
+    public void RequestFreeHintVideo()
+    {
+        if (!CanOfferVideo) return;
+        payHint = true;
+        videoBtn?.SetActive(false);
+        RequestVideo();
+    }
 
     public void CloseVideoAcceptPanel()
     {
@@ -114,6 +133,7 @@ public sealed class RewardAds : MainNetworkVideo
     protected override void OnRequestFailed()
     {
         isAdsOnProcces = false;
+        payHint = false;
         ResetClock();
     }
 
@@ -138,11 +158,19 @@ public sealed class RewardAds : MainNetworkVideo
     protected override void OnShowFailed()
     {
         isAdsOnProcces = false;
+        payHint = false;
         ResetClock();
     }
 
     protected override void VideoAdsPrize()
     {
+        if (payHint)
+        {
+            payHint = false;
+            VideoAdsPrizeHint();
+            Sound.Play(Sound.Others.hint_used);
+            return;
+        }
         ShowPrizeDialog();
         CurrencyController.CurrencyCoinManageIncrease(CurrencyHandler.GetVideoPrizeMount());
         Sound.Play(Sound.Others.prizeCoin);
@@ -185,6 +213,9 @@ public sealed class RewardAds : MainNetworkVideo
         ads.LoadingAdsPanel = AdPanels.LoadingPanel(layer);
         return o.AddComponent(ads);
     }
+
+    public const string FreeHintTitle = "سکه کافی نیست";
+    public const string FreeHintQuestion = "سکه‌های شما برای راهنما کافی نیست. یک ویدیوی کوتاه ببینید و یک راهنمای رایگان بگیرید؟";
 
     public static string AcceptMessage(int coins) => $"یک ویدیوی کوتاه ببینید و {coins} سکه هدیه بگیرید!";
 }

@@ -13,7 +13,7 @@ namespace Zuldan.Game.Online;
 /// <see cref="MainThread"/>), also when the service cannot be reached or does not answer in time.
 /// Operations after a sign-in act on the account signed in last.
 /// </summary>
-public sealed class BackendService : IDisposable
+public sealed partial class BackendService : IDisposable
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly HttpClient _http;

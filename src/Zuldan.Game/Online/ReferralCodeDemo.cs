@@ -163,14 +163,8 @@ public sealed class ReferralCodeDemo : Component
         return long.Parse(digits, CultureInfo.InvariantCulture);
     }
 
-    public void ClientGetServerTime() => OnlineServices.Backend?.ReadServerTime(utc =>
-    {
-        CurrencyHandler.SetCurServerTime(ServerSeconds(utc));
-        PrefStore.Save();
-    }, _ => { });
-
-    /// <summary>Whole seconds since 1601-01-01 UTC.</summary>
-    public static long ServerSeconds(DateTime utc) => utc.ToFileTimeUtc() / 10_000_000;
+    /// <summary>The server time into "CurServerTime_", through the game's server clock; a failed read changes nothing.</summary>
+    public static void ClientGetServerTime() => ServerClock.Refresh(ok => { if (ok) PrefStore.Save(); });
 
     public const string RedeemQuestion = "کد دعوت دوستتان را دارید؟ بنویسید تا هر دو سکه بگیرید.";
 
@@ -276,10 +270,12 @@ public sealed class InviteFriends : Component
         if (rootPanel != null) rootPanel.alpha = 0f;
         yield return Wait.EndOfFrame;
         var path = Path.Combine(GameApp.options?.dataDir ?? Engine.Storage.DataFolder.Resolve(), FileName);
-        bool? captured = null;
-        ScreenCapture.Request(CaptureRect(), path, ok => captured = ok);
-        yield return Wait.Until(() => captured != null);
-        var said = ShareService.Share(captured == true ? path : null, shareMassage, subject);
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // The host writes the picture once the frame being drawn is complete.
+        var asked = ScreenCapture.saveArea(path, CaptureRect());
+        yield return null;
+        yield return null;
+        var said = ShareService.Share(asked && File.Exists(path) ? path : null, shareMassage, subject);
         if (rootPanel != null) rootPanel.alpha = alpha;
         if (result != null && said != null) result.Text = said;
     }

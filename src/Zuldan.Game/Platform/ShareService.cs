@@ -1,36 +1,6 @@
-using Zuldan.Engine.Core;
 using Zuldan.Engine.Diagnostics;
 
 namespace Zuldan.Game.Platform;
-
-/// <summary>
-/// Capturing part of the drawn screen into a PNG. The host takes the picture once the frame being drawn is
-/// complete and then calls back (with false when it could not write it); with no host able to, it fails.
-/// </summary>
-public static class ScreenCapture
-{
-    /// <summary>Set by the host: capture this rectangle (reference pixels, top-left origin) of the next drawn frame into the file.</summary>
-    public static Action<RectF, string, Action<bool>>? capture;
-
-    public static void Request(RectF rect, string path, Action<bool> done)
-    {
-        if (capture == null) done(false);
-        else capture(rect, path, done);
-    }
-}
-
-/// <summary>Text to the system clipboard (set by the host; a no-op without one).</summary>
-public static class Clipboard
-{
-    public static Action<string>? set;
-    public static string? last { get; private set; }
-
-    public static void SetText(string text)
-    {
-        last = text;
-        set?.Invoke(text);
-    }
-}
 
 /// <summary>
 /// The desktop's share sheet: the picture goes into the player's pictures folder, the message onto the
@@ -38,18 +8,13 @@ public static class Clipboard
 /// </summary>
 public static class ShareService
 {
-    /// <summary>Where shared pictures go: $XDG_PICTURES_DIR, else ~/Pictures, in a "Zuldan" folder.</summary>
-    public static string PicturesFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        var root = !string.IsNullOrWhiteSpace(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures");
-        return Path.Combine(root, "Zuldan");
-    }
+    /// <summary>Where shared pictures go: a "Zuldan" folder in the player's pictures folder.</summary>
+    public static string PicturesFolder() => Path.Combine(ScreenCapture.PicturesFolder(), "Zuldan");
 
     /// <summary>Shares a picture and a message; returns what to tell the player, or null when nothing could be shared.</summary>
     public static string? Share(string? imagePath, string message, string subject)
     {
-        Clipboard.SetText(message);
+        var copied = Clipboard.SetText(message);
         string? saved = null;
         if (imagePath != null && File.Exists(imagePath))
         {
@@ -67,6 +32,7 @@ public static class ShareService
             }
         }
         Log.Info("shared \"" + subject + "\"" + (saved != null ? " with " + saved : ""));
+        if (!copied) return (saved != null ? "تصویر دعوت ذخیره شد:\n" + saved + "\n" : "") + "این پیام را برای دوستانتان بفرستید:\n" + message;
         return saved != null
             ? "متن دعوت در حافظه‌ی رونوشت است و تصویر آن در این پوشه ذخیره شد:\n" + saved
             : "متن دعوت در حافظه‌ی رونوشت است؛ آن را برای دوستانتان بفرستید.";

@@ -17,7 +17,7 @@ public enum LevelButtonBackground { Solved, Current, Locked }
 /// <summary>
 /// One button of the level-select grid. Its level is its place among its siblings; it shows the level number
 /// and a small wheel of the level's letters in the order the puzzle wheel keeps for that level, and opens the
-/// level when pressed (locked levels take no presses).
+/// level when pressed (locked levels shake instead).
 /// </summary>
 public sealed class LevelButton : Component
 {
@@ -87,7 +87,11 @@ public sealed class LevelButton : Component
         unlockedSubWorld = Prefs.unlockedSubWorld;
         unlockedLevel = Prefs.unlockedLevel;
         background = BackgroundFor(world, subWorld, level, unlockedWorld, unlockedSubWorld, unlockedLevel);
-        if (button != null) button.interactable = background != LevelButtonBackground.Locked;
+        // Locked cards still take a tap, to shake and say no rather than ignore the player.
+        if (button != null) button.interactable = true;
+        stars = background == LevelButtonBackground.Solved
+            ? MapLevel.ShownStars(level + 1, MapLevel.LoadLevelStarsCount(level + 1), GameDataController.instance?.lastLevelCompletedNumber ?? 0)
+            : 0;
         ready = true;
     }
 
@@ -125,10 +129,30 @@ public sealed class LevelButton : Component
         }
     }
 
+    /// <summary>Stars earned on this level, shown under a solved card.</summary>
+    public int stars;
+    /// <summary>When a tap on the locked card started its shake (real time), or below zero.</summary>
+    public float shakeStart = -1f;
+    public const float ShakeSeconds = 0.4f;
+
     private void OnPressed()
     {
         if (canClick != null && !canClick()) return;
+        if (background == LevelButtonBackground.Locked)
+        {
+            shakeStart = Engine.Timing.Time.realtimeSinceStartup;
+            Sound.Play(Sound.Others.unComplete);
+            return;
+        }
         OnButtonClick();
+    }
+
+    private float ShakeOffset()
+    {
+        if (shakeStart < 0f) return 0f;
+        var t = Engine.Timing.Time.realtimeSinceStartup - shakeStart;
+        if (t >= ShakeSeconds) { shakeStart = -1f; return 0f; }
+        return MathF.Sin(t * 50f) * 12f * (1f - t / ShakeSeconds);
     }
 
     /// <summary>Opens the level at once.</summary>
@@ -153,7 +177,7 @@ public sealed class LevelButton : Component
         var o = Owner;
         var s = o.ScreenScale.Y;
         var a = o.WorldAlpha;
-        var c = o.ScreenPosition;
+        var c = o.ScreenPosition + new Vector2(ShakeOffset() * s, 0f);
         var (face, edge) = background switch
         {
             LevelButtonBackground.Solved => (SolvedFace, SolvedEdge),
@@ -185,6 +209,19 @@ public sealed class LevelButton : Component
             d.RotatedText(letterTexts[i], wheel + new Vector2(p.X * s, -p.Y * s), fontSize * s, letterInk.Faded(a), letterRotations[i]);
         }
 
+        if (background == LevelButtonBackground.Solved)
+        {
+            // The stars earned, on a dark strip across the card's lower edge.
+            var sy = c.Y + h * 0.5f - 4f * s;
+            d.FillRoundedRect(RectF.FromCenter(new Vector2(c.X, sy), 150f * s, 46f * s), 23f * s, Color.Hex(0x000000, 110).Faded(a));
+            for (var k = 0; k < 3; k++)
+            {
+                // Right to left, as the player reads: the first star is the rightmost.
+                var sx = c.X + (1 - k) * 44f * s;
+                LandArt.StarShape(d, new Vector2(sx, sy - (k == 1 ? 3f * s : 0f)), 19f * s, 0.45f,
+                    (k < stars ? Theme.Gold : Color.Hex(0x4A3F66, 200)).Faded(a));
+            }
+        }
         if (background == LevelButtonBackground.Locked)
         {
             // A padlock on the lower corner.

@@ -89,7 +89,13 @@ public sealed class LevelLoader : Component
         if (checking) return;
         loading?.SetActive(true);
         Sound.Play(Sound.Others.Button);
-        StartCoroutine(CheckThen(() => WithLeagueFlag(started => ShowDialog(started ? updateGameToStartLeague : leaugeLocked))));
+        // The daily quiz is part of this version: online, once the backend's league flag is known, the
+        // button opens the daily mission scene.
+        StartCoroutine(CheckThen(() => WithLeagueFlag(started =>
+        {
+            if (!started) ShowDialog(leaugeLocked);
+            else CUtils.LoadScene(Scenes.SceneList.DailyMission, true);
+        })));
     }
 
     /// <summary>The league button: a device sign-in, then the league board once the league has started.</summary>

@@ -13,9 +13,6 @@ public sealed class LevelMapDialogController : Component
 {
     public static LevelMapDialogController? instance;
 
-    /// <summary>The daily reward check; its owner installs it (it does nothing until then).</summary>
-    public static Action<LevelMapDialogController>? dailyRewardCheck;
-
     public DialogType levelInfo = DialogType.levelInfo;
     public DialogType dialogType = DialogType.DailyReward;
     public DialogShow dialogShow = DialogShow.DONT_SHOW_IF_OTHERS_SHOWING;
@@ -50,9 +47,40 @@ public sealed class LevelMapDialogController : Component
         }
     }
 
-    public void DailyRewardControll() => dailyRewardCheck?.Invoke(this);
+    /// <summary>
+    /// Offers the free spin once more than a day of server time has passed since the last one paid. The
+    /// first check with a known server time only starts the count.
+    /// </summary>
+    public void DailyRewardControll()
+    {
+        curServerTime_ = CurrencyHandler.GetCurServerTime();
+        if (curServerTime_ <= 0) return;
+        var g = GameDataController.instance;
+        if (g == null) return;
+        if (g.lastClaimDailyRewardServerTime == 0)
+        {
+            g.lastClaimDailyRewardServerTime = curServerTime_;
+            g.Save();
+            return;
+        }
+        if (curServerTime_ - g.lastClaimDailyRewardServerTime > CurrencyHandler.GetDailyTimeInSeconds())
+        {
+            DialogController.instance?.ShowDialog(dialogType, dialogShow);
+            Sound.Play(Sound.Others.Button);
+            hasReward = true;
+        }
+    }
 
-    public void SetCurrentTimeToDailyPrize() => hasReward = false;
+    /// <summary>The free spin has paid: the next one is a day of server time from the time it was offered.</summary>
+    public void SetCurrentTimeToDailyPrize()
+    {
+        if (GameDataController.instance is { } g)
+        {
+            g.lastClaimDailyRewardServerTime = curServerTime_;
+            g.Save();
+        }
+        hasReward = false;
+    }
 
     public void OpenLevelInfoDialog(int levelNumber, int stars)
     {

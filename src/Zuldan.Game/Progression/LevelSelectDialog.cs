@@ -21,7 +21,7 @@ public sealed class LevelSelectDialog : Dialog
     /// <summary>The grid while it is open.</summary>
     public static new LevelSelectDialog? instance;
 
-    public const string Title = "همهٔ مرحله‌ها";
+    public const string Title = "همه‌ی مرحله‌ها";
     public const int Columns = 4;
     public const float CellWidth = 252f, CellHeight = 292f, Padding = 34f;
     /// <summary>The scrolled area, in the dialog's pixels (y up, from the screen centre).</summary>

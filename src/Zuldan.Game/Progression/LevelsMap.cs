@@ -54,6 +54,9 @@ public sealed class LevelsMap : Component
     private MapLevel? pressedMarker;
     private Tween? walkTween;
     private static readonly Vector2 CharacterOffset = new(0, 1f);
+    /// <summary>How far the character's centre keeps sideways from the next marker so its number stays readable.</summary>
+    public const float ClearOfNextMarker = 0.9f;
+    private float? scrollTarget;
 
     private readonly Color faceOpen = Color.Hex(0xFFC940), faceOpenDark = Color.Hex(0xB8801A);
     private readonly Color faceCurrent = Color.Hex(0x2EC4B6), faceCurrentDark = Color.Hex(0x167A71);
@@ -181,7 +184,7 @@ public sealed class LevelsMap : Component
         characterLevel = number;
         walkTween?.Kill();
         isWalking = false;
-        if (character != null) character.position = mapLevels[number - 1].position + CharacterOffset;
+        if (character != null) character.position = mapLevels[number - 1].position + StandOffset(number - 1);
         CenterCamera(mapLevels[number - 1].position.Y + CharacterOffset.Y);
         followCharacter = true;
     }
@@ -191,6 +194,7 @@ public sealed class LevelsMap : Component
         cameraY = Math.Clamp(y, MinCameraY, MaxCameraY);
         velocity = 0f;
         followCharacter = false;
+        scrollTarget = null;
         Camera.position = new Vector2(0, cameraY);
     }
 
@@ -209,7 +213,12 @@ public sealed class LevelsMap : Component
         canPressLevelBtn = false;
         isWalking = true;
         followCharacter = true;
-        var path = layout.PathBetween(from - 1, number - 1, CharacterOffset);
+        var path = layout.PathBetween(from - 1, number - 1, Vector2.Zero);
+        // The sideways step the character takes at either end blends in along the walk.
+        var startOffset = StandOffset(from - 1);
+        var endOffset = StandOffset(number - 1);
+        for (var i = 0; i < path.Length; i++)
+            path[i] += Vector2.Lerp(startOffset, endOffset, path.Length > 1 ? i / (float)(path.Length - 1) : 1f);
         var seconds = Math.Clamp(0.7f * Math.Abs(number - from), 0.7f, 2.2f);
         walkTween?.Kill();
         walkTween = Tween.Move(character, path, seconds).SetEase(Ease.InOutSine).OnComplete(() =>
@@ -220,6 +229,34 @@ public sealed class LevelsMap : Component
             onArrive?.Invoke();
         });
         character.GetComponent<MapCharacter>()?.SetWalking(path[^1].X < path[0].X);
+    }
+
+    /// <summary>
+    /// Where the character stands from a marker's centre: one unit above it, moved sideways just enough to
+    /// keep clear of the next marker where the road turns back over itself.
+    /// </summary>
+    public Vector2 StandOffset(int index)
+    {
+        var offset = CharacterOffset;
+        if (index < 0 || index + 1 >= layout.count) return offset;
+        var here = layout.markers[index];
+        var next = layout.markers[index + 1];
+        var gap = here.X - next.X;
+        if (MathF.Abs(gap) >= ClearOfNextMarker) return offset;
+        // Step away from the next marker; when it is straight above, step towards the middle of the map.
+        var side = MathF.Abs(gap) > 0.01f ? MathF.Sign(gap) : (here.X > 0 ? -1f : 1f);
+        offset.X = next.X + side * ClearOfNextMarker - here.X;
+        return offset;
+    }
+
+    /// <summary>"My level": glide the camera to the furthest open marker, wherever the character stands.</summary>
+    public void ScrollToFrontier()
+    {
+        var frontier = Marker(HighestUnlocked());
+        if (frontier == null) return;
+        followCharacter = false;
+        velocity = 0f;
+        scrollTarget = Math.Clamp(frontier.position.Y + CharacterOffset.Y, MinCameraY, MaxCameraY);
     }
 
     /// <summary>The level dialog's play button: go to the level and open it.</summary>
@@ -259,8 +296,8 @@ public sealed class LevelsMap : Component
             pressStart = Input.pointerPosition;
             lastPointerY = pressStart.Y;
             pressCameraY = cameraY;
-            pressedMarker = canPressLevelBtn ? HitMarker(pressStart) : null;
-            if (pressedMarker != null) pressedMarker.scale = MapLevel.ClickScale;
+            pressedMarker = canPressLevelBtn ? HitMarker(pressStart, includeLocked: true) : null;
+            if (pressedMarker is { IsLocked: false }) pressedMarker.scale = MapLevel.ClickScale;
             velocity = 0f;
         }
         if (!pressing) return;
@@ -269,6 +306,7 @@ public sealed class LevelsMap : Component
         {
             dragging = true;
             followCharacter = false;
+            scrollTarget = null;
             if (pressedMarker != null) pressedMarker.scale = 1f;
             pressedMarker = null;
         }
@@ -287,7 +325,11 @@ public sealed class LevelsMap : Component
             if (!dragging && pressedMarker != null)
             {
                 pressedMarker.scale = 1f;
-                if (canPressLevelBtn && HitMarker(pos) == pressedMarker && LevelMapDialogController.instance is { } dialogs)
+                if (pressedMarker.IsLocked)
+                {
+                    if (HitMarker(pos, includeLocked: true) == pressedMarker) OnLockedMarkerTapped(pressedMarker);
+                }
+                else if (canPressLevelBtn && HitMarker(pos) == pressedMarker && LevelMapDialogController.instance is { } dialogs)
                     dialogs.OpenLevelInfoDialog(pressedMarker.Number, pressedMarker.StarsCount);
             }
             pressedMarker = null;
@@ -304,6 +346,11 @@ public sealed class LevelsMap : Component
             var target = Math.Clamp(character.position.Y, MinCameraY, MaxCameraY);
             cameraY = Mathf.LerpUnclamped(cameraY, target, 1f - MathF.Exp(-7f * dt));
         }
+        else if (!dragging && scrollTarget is { } goal)
+        {
+            cameraY = Mathf.LerpUnclamped(cameraY, goal, 1f - MathF.Exp(-6f * dt));
+            if (MathF.Abs(cameraY - goal) < 0.01f) { cameraY = goal; scrollTarget = null; }
+        }
         else if (!dragging && velocity != 0f)
         {
             cameraY += velocity * dt;
@@ -315,15 +362,34 @@ public sealed class LevelsMap : Component
         Camera.position = new Vector2(0, cameraY);
     }
 
-    /// <summary>The marker under a screen point, if it takes taps (open and enabled).</summary>
-    public MapLevel? HitMarker(Vector2 screen)
+    /// <summary>A locked marker answers a tap: it shakes and the dialog says how it opens.</summary>
+    private static void OnLockedMarkerTapped(MapLevel marker)
+    {
+        marker.shakeStart = Time.realtimeSinceStartup;
+        Sound.Play(Sound.Others.unComplete);
+        DialogController.instance?.ShowDialog(DialogType.levelLocked, DialogShow.DONT_SHOW_IF_OTHERS_SHOWING);
+    }
+
+    public const float ShakeSeconds = 0.4f;
+
+    /// <summary>Sideways shake of a tapped locked marker, in world units.</summary>
+    private static float ShakeOffset(MapLevel m)
+    {
+        if (m.shakeStart < 0f) return 0f;
+        var t = Time.realtimeSinceStartup - m.shakeStart;
+        if (t >= ShakeSeconds) { m.shakeStart = -1f; return 0f; }
+        return MathF.Sin(t * 50f) * 0.09f * (1f - t / ShakeSeconds);
+    }
+
+    /// <summary>The marker under a screen point, if it takes taps (open and enabled; locked ones on request).</summary>
+    public MapLevel? HitMarker(Vector2 screen, bool includeLocked = false)
     {
         var world = Camera.ScreenToWorld(screen);
         var (first, last) = layout.VisibleMarkers(world.Y - 1f, world.Y + 1f);
         for (var i = first; i <= last; i++)
         {
             var m = mapLevels[i];
-            if (m.IsLocked || !m.enabled) continue;
+            if (m.IsLocked ? !includeLocked : !m.enabled) continue;
             if (Vector2.Distance(world, m.position) <= MarkerRadius * 1.15f) return m;
         }
         return null;
@@ -340,6 +406,27 @@ public sealed class LevelsMap : Component
         var frontier = HighestUnlockedCached();
         var pulse = 1f + 0.05f * MathF.Sin(Time.realtimeSinceStartup * 4f);
         for (var i = first; i <= last; i++) DrawMarker(drawer, mapLevels[i], k, mapLevels[i].Number == frontier ? pulse : 1f, frontier);
+        if (frontier >= 1 && !isWalking) DrawFrontierPointer(drawer, mapLevels[frontier - 1], k);
+    }
+
+    /// <summary>A bouncing arrow beside the next level to play, so a new player sees where to tap.</summary>
+    private void DrawFrontierPointer(IDrawer d, MapLevel m, float k)
+    {
+        // On the side towards the screen's edge: the story scrolls stand on the inner side.
+        var side = m.position.X >= 0f ? 1f : -1f;
+        var bounce = (0.5f + 0.5f * MathF.Sin(Time.realtimeSinceStartup * 6f)) * 0.18f;
+        var tip = Camera.WorldToScreen(m.position + new Vector2(side * (MarkerRadius + 0.14f + bounce), 0f));
+        var dir = side;   // screen x grows to the right like world x
+        float len = 0.78f * k, head = 0.36f * k, half = 0.25f * k, shaft = 0.11f * k;
+        // Drawn as a head and a shaft: the renderer fills convex shapes.
+        Span<Vector2> headPts = [tip, tip + new Vector2(dir * head, -half), tip + new Vector2(dir * head, half)];
+        var shaftRect = new RectF(MathF.Min(tip.X + dir * head * 0.9f, tip.X + dir * len), tip.Y - shaft, len - head * 0.9f, shaft * 2f);
+        var drop = new Vector2(0, 0.06f * k);
+        Span<Vector2> headShadow = [headPts[0] + drop, headPts[1] + drop, headPts[2] + drop];
+        d.FillPolygon(headShadow, Theme.Shadow);
+        d.FillRoundedRect(new RectF(shaftRect.x, shaftRect.y + drop.Y, shaftRect.width, shaftRect.height), shaft, Theme.Shadow);
+        d.FillRoundedRect(shaftRect, shaft, Color.Hex(0xE85D75));
+        d.FillPolygon(headPts, Color.Hex(0xE85D75));
     }
 
     private int cachedFrontier = -1, cachedFrontierFrame = -1;
@@ -358,7 +445,7 @@ public sealed class LevelsMap : Component
 
     private void DrawMarker(IDrawer d, MapLevel m, float k, float pulse, int frontier)
     {
-        var c = Camera.WorldToScreen(m.position);
+        var c = Camera.WorldToScreen(m.position + new Vector2(ShakeOffset(m), 0f));
         var r = MarkerRadius * k * m.scale * pulse;
         var isCurrent = m.Number == frontier;
         var (face, dark) = m.IsLocked ? (faceLocked, faceLockedDark) : isCurrent ? (faceCurrent, faceCurrentDark) : (faceOpen, faceOpenDark);

@@ -21,6 +21,8 @@ public sealed class MapLevel
     public Vector2 position;
     /// <summary>Press feedback, eased back to 1.</summary>
     public float scale = 1f;
+    /// <summary>When a tap on the locked marker started its shake (real time), or below zero.</summary>
+    public float shakeStart = -1f;
 
     private string? numberText;
 

@@ -24,6 +24,8 @@ public sealed class StoryController : Component
     public StoryTimeLine? timeLineImg;
     public DialogType dialogType = DialogType.quitStory;
     public DialogShow dialogShow = DialogShow.DONT_SHOW_IF_OTHERS_SHOWING;
+    /// <summary>The scene's back key; once the story is told it leaves like the play button.</summary>
+    public EscapeController? escape;
 
     public float length => storyAnim?.length ?? 0f;
 
@@ -59,6 +61,8 @@ public sealed class StoryController : Component
     {
         playBtn?.SetActive(true);
         backBtn?.SetActive(false);
+        // The story is over: nothing is left unfinished to ask about.
+        if (escape != null) escape.onBack = PlayButton;
     }
 
     public void PlayButton()

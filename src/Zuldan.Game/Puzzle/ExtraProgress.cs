@@ -47,10 +47,8 @@ public sealed class ExtraProgress : Component
         if (ExtraWord.instance is { } extra)
         {
             levelExtraWordNumber = extra.levelExtraWordsNumber;
+            // Counts only the level's present extra words, so found words that are answers are already out.
             LevelFindedExtraWordNumber = extra.LevelFindedExtraWordNumber();
-            var answers = extra.gameLevel != null ? CUtils.BuildListFromString<string>(extra.gameLevel.answers, '|') : [];
-            foreach (var w in extra.levelFindedextraWords)
-                if (answers.Contains(w) && LevelFindedExtraWordNumber > 0) LevelFindedExtraWordNumber--;
             if (levelExtraWordNumberTxt != null)
                 levelExtraWordNumberTxt.Text = LevelFindedExtraWordNumber + " از " + levelExtraWordNumber;
         }

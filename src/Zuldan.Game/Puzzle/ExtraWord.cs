@@ -26,12 +26,19 @@ public sealed class ExtraWord : Component
     public SceneObject? flyStar;
     public Burst? extraWordFx;
     public SceneObject? flyStarClone;
+    /// <summary>"Extra word" flying beside the star, so the find is not taken for a board answer.</summary>
+    public SceneObject? flyLabel;
+    public static readonly Vector2 FlyLabelOffset = new(0, 95);
     public int levelExtraWordsNumber;
     public Animator? extraWordLamp;
     public LampGlow? extraWordLampRoot;
     public GameLevel? gameLevel;
 
-    private Tween? starMove, starScale;
+    // The words this level accepts now. Lists stored on an earlier visit may hold words a later
+    // version of the level no longer accepts; counts leave those out.
+    private HashSet<string>? acceptedWords;
+
+    private Tween? starMove, starScale, labelMove, labelFade;
     private Coroutine? messageRoutine, fxRoutine;
 
     protected override void Awake() => instance = this;
@@ -46,6 +53,7 @@ public sealed class ExtraWord : Component
         extraWordFx?.Owner.SetActive(false);
         genieLampSmokeFx?.SetActive(false);
         flyStar?.SetActive(false);
+        flyLabel?.SetActive(false);
         existMessage?.SetActive(false);
         if (extraWordLampRoot != null) extraWordLampRoot.enabled = false;
         world = GameState.currentWorld;
@@ -85,8 +93,9 @@ public sealed class ExtraWord : Component
                 stored = Prefs.GetLevelExtraWords(w, s, l);
             }
         }
+        acceptedWords = [.. valid.Where(v => !answers.Contains(v))];
         levelExtraWords = [.. stored];
-        levelExtraWordsNumber = stored.Length;
+        levelExtraWordsNumber = stored.Count(Counts);
     }
 
     public void ProcessWorld(string word)
@@ -100,7 +109,7 @@ public sealed class ExtraWord : Component
         FlyStar();
         AddNewExtraWord(word);
         Sound.Play(Sound.Others.ExtraMatch);
-        TextPreview.instance?.SetAnswerColor();
+        TextPreview.instance?.SetExtraColor();
         PlayerStateAccess.ExtraWordUpdateScore(word.Length);
         WordRegion.instance?.ResetAdsPeriodTime();
     }
@@ -136,6 +145,8 @@ public sealed class ExtraWord : Component
     {
         if (flyStar == null || beginPoint == null || endPoint == null) return;
         flyStarClone = flyStar;
+        // A quick second find cuts the first flight short: its arrival still counts on the lamp at once.
+        if (starMove is { IsDone: false }) UpdateUI();
         starMove?.Kill();
         starScale?.Kill();
         var begin = beginPoint.position;
@@ -147,6 +158,21 @@ public sealed class ExtraWord : Component
         starMove = Tween.Move(flyStar, [begin, middle, end], 0.9f).SetEase(Ease.InOutQuad).OnComplete(OnTextMoveToComplete);
         starScale = Tween.Scale(flyStar, 0.4f, 0.9f);
         Tween.Rotate(flyStar, flyStar.localRotation + 360f, 0.9f);
+        FlyLabel(begin, middle, end);
+    }
+
+    private void FlyLabel(Vector2 begin, Vector2 middle, Vector2 end)
+    {
+        if (flyLabel == null) return;
+        labelMove?.Kill();
+        labelFade?.Kill();
+        var o = FlyLabelOffset;
+        flyLabel.SetActive(true);
+        flyLabel.alpha = 1f;
+        flyLabel.position = begin + o;
+        var label = flyLabel;
+        labelMove = Tween.Move(label, [begin + o, middle + o, end + o], 0.9f).SetEase(Ease.InOutQuad);
+        labelFade = Tween.Fade(label, 0f, 0.3f).SetDelay(0.6f).OnComplete(() => label.SetActive(false));
     }
 
     private void OnTextMoveToComplete()
@@ -181,7 +207,9 @@ public sealed class ExtraWord : Component
 
     public void OnLightRotateComplete() => lightEffect?.SetActive(false);
 
-    public int LevelFindedExtraWordNumber() => levelFindedextraWords.Count;
+    public int LevelFindedExtraWordNumber() => levelFindedextraWords.Count(Counts);
+
+    private bool Counts(string word) => acceptedWords?.Contains(word) ?? true;
 
     public int LevelWordsNumber() => WordRegion.instance?.numWords ?? 0;
 
@@ -191,7 +219,8 @@ public sealed class ExtraWord : Component
         var total = 0;
         if (gameLevel != null)
             foreach (var a in CUtils.BuildListFromString<string>(gameLevel.answers, '|')) total += a.Length;
-        foreach (var e in Prefs.GetLevelExtraWords(GameState.currentWorld, GameState.currentSubWorld, GameState.currentLevel)) total += e.Length;
+        foreach (var e in Prefs.GetLevelExtraWords(GameState.currentWorld, GameState.currentSubWorld, GameState.currentLevel))
+            if (Counts(e)) total += e.Length;
         return total;
     }
 }

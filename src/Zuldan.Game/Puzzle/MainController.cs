@@ -26,7 +26,7 @@ public sealed class MainController : BaseController
     public int world, subWorld, level;
     public bool isGameComplete;
     public GameLevel? gameLevel;
-    public PrePlayPanel? prePlayPanel;
+    public Progression.PreLevelInfo? prePlayPanel;
     public DialogShow dialogShow = DialogShow.REPLACE_CURRENT;
     /// <summary>Set when the level record could not be played; the scene then only shows why.</summary>
     public string? loadProblem;

@@ -66,6 +66,7 @@ public sealed class Pan : Component
         numLetters = thisLevelNumLeters = word.Trim().Length;
         var n = numLetters;
         RADIUS = RadiusFor(n, minNumLetter, maxNumLetter);
+        if (centerPoint != null) centerPoint.localScale = new Vector2(PuzzleLook.WheelScaleFor(RADIUS));
 
         letterLocalPositions.Clear();
         letterPositions.Clear();

@@ -82,6 +82,7 @@ public sealed class LevelExtraWordDialog : Dialog
     public Label? extraWords;
     public int world, subWorld, level;
     public string extraWordsList = "";
+    public const string NoneFoundText = "هنوز کلمه‌ی اضافه‌ای در این مرحله پیدا نکرده‌اید.";
 
     protected override void Start()
     {
@@ -93,7 +94,7 @@ public sealed class LevelExtraWordDialog : Dialog
         var answers = ExtraWord.instance?.gameLevel is { } gl ? CUtils.BuildListFromString<string>(gl.answers, '|') : [];
         foreach (var w in Prefs.GetLevelFindedExtraWords(world, subWorld, level))
             if (!answers.Contains(w)) extraWordsList += w + "  ";
-        if (extraWords != null) extraWords.Text = extraWordsList;
+        if (extraWords != null) extraWords.Text = extraWordsList.Trim().Length == 0 ? NoneFoundText : extraWordsList;
     }
 
     public void CloseClick()
@@ -187,7 +188,7 @@ public sealed class PrizeBag : Component
         if (coinMount != null) coinMount.Text = "+" + amount;
         Owner.localScale = new Vector2(0.3f);
         Tween.Scale(Owner, 1f, animLength * 0.5f).SetEase(Ease.OutBack);
-        Tween.MoveLocal(Owner, Owner.localPosition + new Vector2(0, 120), animLength * 2f).SetEase(Ease.OutQuad);
+        Tween.MoveLocal(Owner, Owner.localPosition + new Vector2(0, 80), animLength * 2f).SetEase(Ease.OutQuad);
         Tween.Fade(Owner, 0f, animLength).SetDelay(animLength);
         Invoke(() => SceneManager.Destroy(Owner), animLength * 2f);
     }

@@ -20,13 +20,15 @@ public sealed class TextPreview : Component
 
     public SceneObject? content;
     public SceneObject? backgroundRT, textRT;
+    /// <summary>The pill's shadow, sized with it.</summary>
+    public SceneObject? shadowRT;
     public string word = "";
     public Label? text;
     public string prewTxt = "";
     public Color answerColor = PuzzleLook.PreviewAnswer, wrongColor = PuzzleLook.PreviewWrong,
-        existColor = PuzzleLook.PreviewExist, defaultColor = PuzzleLook.PreviewDefault;
+        existColor = PuzzleLook.PreviewExist, defaultColor = PuzzleLook.PreviewDefault, extraColor = PuzzleLook.PreviewExtra;
     public Color lineDefaultColor = PuzzleLook.LineDefault, lineValidColor = PuzzleLook.LineValid,
-        lineWrongColor = PuzzleLook.LineWrong, lineExistColor = PuzzleLook.LineExist;
+        lineWrongColor = PuzzleLook.LineWrong, lineExistColor = PuzzleLook.LineExist, lineExtraColor = PuzzleLook.LineExtra;
     /// <summary>Colour of the drawn line (the line's material).</summary>
     public Color lineMaterial;
     /// <summary>One connect sound per selection length: each added letter sounds a step further.</summary>
@@ -89,6 +91,7 @@ public sealed class TextPreview : Component
     public void SetDefaultColor() => SetColors(defaultColor, lineDefaultColor);
     public void SetAnswerColor() => SetColors(answerColor, lineValidColor);
     public void SetExistColor() => SetColors(existColor, lineExistColor);
+    public void SetExtraColor() => SetColors(extraColor, lineExtraColor);
 
     public void SetWrongColor()
     {
@@ -132,5 +135,6 @@ public sealed class TextPreview : Component
         var widthPx = drawer.MeasureText(text.Rows[0], text.fontSize * scale);
         var local = widthPx / MathF.Max(backgroundRT.ScreenScale.X, 1e-4f) + 50f;
         backgroundRT.size = new Vector2(MathF.Max(local, backgroundRT.size.Y), backgroundRT.size.Y);
+        if (shadowRT != null) shadowRT.size = backgroundRT.size;
     }
 }

@@ -28,6 +28,7 @@ public static class TutorialTemplates
         var buttons = root.CreateChild("Buttons");
         var bubble = UiFactory.Panel(root, "Bubble", new Vector2(0, -90), new Vector2(760, 90), new Color(30, 18, 60, 200), 45f);
         UiFactory.Label(bubble, "Text", "حرف‌ها را به ترتیب به هم وصل کنید", new Vector2(0, 3), 42f, Color.White);
+        bubble.AddComponent<HideWhileWordShows>();
         _ = buttons;
         root.CreateChild("Hand").AddComponent(new HandDrag { loopLength = HandClipLength });
         root.AddComponent(new HandTutorialController { mainTutorial = root, handAnim = new AnimationClip("Hand", HandClipLength), bg = bg, buttonsHolder = buttons });

@@ -75,8 +75,11 @@ public sealed class HandTutorialController : Component
 public sealed class HandDrag : Component
 {
     public float loopLength = 2.4f;
-    public Color trail = new(255, 255, 255, 150);
-    public Color hand = Color.Hex(0xFFE2C4);
+    public Color trail = new(46, 196, 182, 200);
+    public Color hand = Color.Hex(0xFFD3AE);
+    public Color handOutline = Color.Hex(0x6B3F24);
+    /// <summary>The fingertip rests below and right of the letter's centre so the letter itself stays in sight.</summary>
+    public Vector2 fingertipOffset = new(22f, 50f);
     public readonly List<Vector2> path = [];
     private float t;
 
@@ -135,47 +138,25 @@ public sealed class HandDrag : Component
             drawer.Line(Camera.CanvasToScreen(path[s]), Camera.CanvasToScreen(path[s + 1]), 20f, trail.Faded(a));
         var here = Vector2.Lerp(path[i], path[i + 1], local);
         drawer.Line(Camera.CanvasToScreen(path[i]), Camera.CanvasToScreen(here), 20f, trail.Faded(a));
-        var screen = Camera.CanvasToScreen(here);
-        // The hand: a palm below the fingertip and the pointing finger.
-        drawer.FillCircle(screen + new Vector2(26, 58), 40f, hand.Faded(a));
-        drawer.FillRoundedRect(new RectF(screen.X - 11, screen.Y - 4, 24, 60), 12f, hand.Faded(a));
-        drawer.StrokeCircle(screen, 18f, 5f, Color.White.Faded(a));
+        var screen = Camera.CanvasToScreen(here) + fingertipOffset;
+        // The hand: a palm below the fingertip and the pointing finger, outlined so it reads on the light wheel.
+        var outline = handOutline.Faded(a);
+        var skin = hand.Faded(a);
+        drawer.FillCircle(screen + new Vector2(30, 70), 46f, outline);
+        drawer.FillRoundedRect(new RectF(screen.X - 17, screen.Y - 10, 36, 76), 18f, outline);
+        drawer.FillCircle(screen + new Vector2(30, 70), 40f, skin);
+        drawer.FillRoundedRect(new RectF(screen.X - 11, screen.Y - 4, 24, 70), 12f, skin);
+        drawer.StrokeCircle(screen - fingertipOffset, 68f, 6f, trail.Faded(a));
     }
 }
 
-/// <summary>
-/// The panel that greets a level a moment after it opens: the level number, its words and its extra
-/// words. It then starts the level's tutorial and slips away.
-/// </summary>
-public sealed class PrePlayPanel : Component
+/// <summary>The tutorial's instruction bar steps aside while the word preview shows, which sits just below it.</summary>
+public sealed class HideWhileWordShows : Component
 {
-    public Label? wordsNum, extraWordsNum, levelNumber;
-    public StarShape? iconImage;
-    public Color[] icons = [Color.Hex(0xFFC940), Color.Hex(0x2EC4B6), Color.Hex(0xE85D75)];
-    public AnimationClip preload = new("Preload", 0.6f);
-    public float stay = 2.2f;
-
-    public void Show()
+    protected override void LateUpdate()
     {
-        Owner.SetActive(true);
-        if (iconImage != null) iconImage.color = icons[Random.Shared.Next(icons.Length)];
-        StartCoroutine(Run());
-    }
-
-    private IEnumerator Run()
-    {
-        Owner.alpha = 0f;
-        Owner.localScale = new Vector2(0.85f);
-        Tween.Fade(Owner, 1f, preload.length * 0.6f);
-        Tween.Scale(Owner, 1f, preload.length).SetEase(Ease.OutBack);
-        yield return Wait.EndOfFrame;
-        var extra = ExtraWord.instance;
-        if (wordsNum != null) wordsNum.Text = (extra?.LevelWordsNumber() ?? 0) + " کلمه";
-        if (extraWordsNum != null) extraWordsNum.Text = (extra?.levelExtraWordsNumber ?? 0) + " کلمه‌ی اضافه";
-        if (levelNumber != null) levelNumber.Text = "مرحله " + (GameState.currentLevel + 1);
-        yield return Wait.Seconds(0.92f * preload.length);
-        TutorialController.instance?.TutorialsManager(GameState.currentLevel);
-        yield return Wait.Seconds(stay);
-        Tween.Fade(Owner, 0f, 0.4f).OnComplete(() => Owner.SetActive(false));
+        var target = TextPreview.instance is { IsVisible: true } ? 0f : 1f;
+        var step = Time.unscaledDeltaTime * 6f;
+        Owner.alpha = Owner.alpha < target ? MathF.Min(Owner.alpha + step, target) : MathF.Max(Owner.alpha - step, target);
     }
 }

@@ -48,20 +48,30 @@ public sealed class WinDialog : Dialog
         base.Start();
         StarSlideController.instance?.UpdateStars();
         Invoke(() => titleAnim?.SetTrigger("show"), 0.35f);
-        prize?.SetActive(false);
-        extraWords?.SetActive(false);
-        totalScore?.SetActive(false);
+        // The rows stand on the card from the first frame and count up in place: no blank card.
+        prize?.SetActive(true);
+        extraWords?.SetActive(true);
+        totalScore?.SetActive(true);
         playButton?.SetActive(false);
         videoBtn?.SetActive(false);
         if (star1 != null) star1.fillAmount = 0f;
         if (star2 != null) star2.fillAmount = 0f;
         if (star3 != null) star3.fillAmount = 0f;
         if (totalScoreText != null) totalScoreText.Text = "0";
-        if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = "0";
+        if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = "0 / " + (ExtraWord.instance?.levelExtraWordsNumber ?? 0);
         if (prizeText != null) prizeText.Text = "0";
         CheckUnlock();
         AdNetworks.main.ShowStandardBanner(ZONE_ID, BannerCodes.BANNER_320x50, BannerCodes.GRAVITY_BOTTOM, BannerCodes.GRAVITY_CENTER,
-            _ => { if (!Owner.IsDestroyed && isActiveAndEnabled) AdNetworks.main.DisplayStandardBanner(); }, null);
+            _ => { bannerLoaded = true; if (!Owner.IsDestroyed && isActiveAndEnabled) AdNetworks.main.DisplayStandardBanner(); }, null);
+    }
+
+    private bool bannerLoaded;
+
+    // The prize dialog of the bonus video stacks over this one and hides it; coming back brings the banner back.
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (bannerLoaded) AdNetworks.main.DisplayStandardBanner();
     }
 
     protected override void OnDisable() => AdNetworks.main.HideStandardBanner();
@@ -178,7 +188,7 @@ public sealed class WinDialog : Dialog
     }
 }
 
-/// <summary>A star that fills from left to right (the win dialog's score stars).</summary>
+/// <summary>A win-dialog score star; it fills from the bottom up, as the level's star bar does.</summary>
 public sealed class StarFill : Component
 {
     public float fillAmount;
@@ -193,7 +203,8 @@ public sealed class StarFill : Component
         LandArt.StarShape(d, c + new Vector2(0, size * 0.08f), size * 1.04f, 0.45f, Theme.Shadow.Faded(a));
         LandArt.StarShape(d, c, size, 0.45f, empty.Faded(a));
         if (fillAmount <= 0f) return;
-        d.PushClip(new RectF(r.x, r.y, r.width * Math.Clamp(fillAmount, 0f, 1f), r.height));
+        var h = r.height * Math.Clamp(fillAmount, 0f, 1f);
+        d.PushClip(new RectF(r.x - 4f, r.y + r.height - h, r.width + 8f, h + 4f));
         LandArt.StarShape(d, c, size, 0.45f, full.Faded(a));
         d.PopClip();
     }

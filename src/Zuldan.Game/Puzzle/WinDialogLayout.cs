@@ -14,7 +14,7 @@ public static class WinDialogTemplates
 {
     public const string Title = "آفرین!";
     public const string PrizeLabel = "جایزه‌ی مرحله";
-    public const string ExtraLabel = "واژه‌های اضافه";
+    public const string ExtraLabel = "کلمه‌های اضافه";
     public const string ScoreLabel = "امتیاز";
     public const string PlayText = "ادامه";
     public const string VideoText = "ویدیو: ۱۵ سکه";
@@ -36,9 +36,10 @@ public static class WinDialogTemplates
 
         // Stars and score at the top.
         var score = card.CreateChild("TotalScore", new Vector2(0, 330));
-        dialog.star1 = Star(score, "Star1", new Vector2(-230, 0), 170f);
+        // Right to left, as the level's star bar: the first star is the rightmost.
+        dialog.star1 = Star(score, "Star1", new Vector2(230, 0), 170f);
         dialog.star2 = Star(score, "Star2", new Vector2(0, 50), 220f);
-        dialog.star3 = Star(score, "Star3", new Vector2(230, 0), 170f);
+        dialog.star3 = Star(score, "Star3", new Vector2(-230, 0), 170f);
         UiFactory.Label(score, "ScoreLabel", ScoreLabel, new Vector2(90, -150), 44f, Theme.InkSoft);
         dialog.totalScoreText = UiFactory.Label(score, "ScoreText", "0", new Vector2(-70, -150), 60f, Theme.Ink);
         dialog.totalScore = score;

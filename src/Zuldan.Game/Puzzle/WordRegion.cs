@@ -273,7 +273,12 @@ public sealed class WordRegion : Component, IAdClock
     {
         if (PlayerStateAccess.Coins < CurrencyHandler.GetHintCoin())
         {
-            DialogController.instance?.ShowDialog(DialogType.Shop, DialogShow.REPLACE_CURRENT);
+            // Not a dead end: while a video is left today, it pays for this hint; declined, the shop opens.
+            if (RewardAds.instance is { CanOfferVideo: true } ads)
+                DialogController.instance?.ShowYesNoDialog(RewardAds.FreeHintTitle, RewardAds.FreeHintQuestion, ads.RequestFreeHintVideo,
+                    () => DialogController.instance?.ShowDialog(DialogType.Shop, DialogShow.REPLACE_CURRENT), DialogShow.REPLACE_CURRENT);
+            else
+                DialogController.instance?.ShowDialog(DialogType.Shop, DialogShow.REPLACE_CURRENT);
         }
         else if (RevealHint())
         {

@@ -61,11 +61,11 @@ public sealed class UpdatePrizeController : Component
 
     public static Template DialogTemplate() => new("UpdatePrize", () =>
     {
-        var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("UpdatePrizeDialog", "هدیه‌ی به‌روزرسانی", 640f);
+        var (root, dialog, card) = DialogLayouts.Frame<Notify.RewardedUpdateDialog>("UpdatePrizeDialog", "هدیه‌ی به‌روزرسانی", 640f);
         var coin = card.CreateChild("Coin", new Vector2(0, 110));
         CurrencyBallance.CoinShape(coin, 140f);
         dialog.message = DialogLayouts.Message(card, "بازی به‌روز شد! " + PrizeMount() + " سکه هدیه گرفتید.", -40f);
-        UiFactory.Button(card, "OkButton", "ممنون!", new Vector2(0, -200), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);
+        UiFactory.Button(card, "OkButton", "ممنون!", new Vector2(0, -200), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.Claim);
         return root;
     });
 }

@@ -25,6 +25,8 @@ public static class HomeScene
     {
         var system = scene.Create("System");
         system.AddComponent<SceneStatus>();
+        system.AddComponent<Online.ServerTimeReader>();
+        system.AddComponent(new Notify.ExtraDialogsManager { updateAppDialog = Notify.UpdateDialog.Template() });
 
         var canvas = UiFactory.Canvas(scene);
         canvas.AddComponent(new SceneController { donotDestroyOnLoad = PersistentHolder.Template(), sceneName = "Home", music = Music.Type.Menu });
@@ -37,19 +39,26 @@ public static class HomeScene
 
         var loader = canvas.AddComponent(new LevelLoader { fxs = fxs });
         var play = UiFactory.Button(canvas, "PlayButton", "بازی", new Vector2(0, 60), new Vector2(620, 220), Theme.Leaf, Theme.LeafDark, loader.ActivateScene, fontSize: 100f);
+        play.clickSound = null;   // the loader plays it
         loader.playBtn = play.Owner;
         Tween_Pulse(play.Owner);
 
+        // The other ways in, two to a row; add a button by making it a child of the grid.
         var size = new Vector2(450, 150);
-        UiFactory.Button(canvas, "DailyMissionButton", "مأموریت روزانه", new Vector2(245, -230), size, Theme.Turquoise, Theme.TurquoiseDark, loader.DailyMission);
-        UiFactory.Button(canvas, "WordStackButton", "چینش واژه‌ها", new Vector2(-245, -230), size, Theme.Sky, Theme.TurquoiseDark, loader.WordStack);
-        UiFactory.Button(canvas, "LeagueButton", "لیگ", new Vector2(245, -420), size, Theme.Gold, Theme.GoldDark, loader.PirBabaLeague);
-        var invite = UiFactory.Button(canvas, "InviteButton", "دعوت از دوستان", new Vector2(-245, -420), size, Theme.Rose, Theme.RoseDark, loader.InviteFriends);
+        var menu = canvas.CreateChild("MenuGrid", new Vector2(0, -230));
+        menu.AddComponent(new ButtonGrid { cellSize = size, gap = new Vector2(40, 40) });
+        // Handlers that play the button sound themselves keep the button quiet, so a press sounds once.
+        UiFactory.Button(menu, "DailyMissionButton", "مأموریت روزانه", Vector2.Zero, size, Theme.Turquoise, Theme.TurquoiseDark, loader.DailyMission).clickSound = null;
+        UiFactory.Button(menu, "WordStackButton", "چینش واژه‌ها", Vector2.Zero, size, Theme.Sky, Theme.TurquoiseDark, loader.WordStack).clickSound = null;
+        UiFactory.Button(menu, "LeagueButton", "لیگ", Vector2.Zero, size, Theme.Gold, Theme.GoldDark, loader.PirBabaLeague);
+        var invite = UiFactory.Button(menu, "InviteButton", "دعوت از دوستان", Vector2.Zero, size, Theme.Rose, Theme.RoseDark, loader.InviteFriends);
+        invite.clickSound = null;
         loader.inviteFriendsBtn = invite.Owner;
 
         var settings = UiFactory.RoundButton(canvas, "SettingsButton", "♪", new Vector2(420, 820), 130f, Theme.NightLight);
         var about = UiFactory.RoundButton(canvas, "AboutButton", "؟", new Vector2(-420, 820), 130f, Theme.NightLight);
-        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -610), new Vector2(500, 140), Theme.Sky, Theme.TurquoiseDark,
+        // Under the grid of modes, whose rows come and go with the invitation.
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -620), new Vector2(480, 130), Theme.Sky, Theme.TurquoiseDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard));
 
         var loading = canvas.CreateChild("Loading", new Vector2(0, -640));
@@ -77,6 +86,7 @@ public static class HomeScene
         var t = dialogs.baseDialogs;
         t[(int)DialogType.Settings] = SettingsDialog.Template();
         t[(int)DialogType.aboutUs] = AboutDialog.Template();
+        t[(int)DialogType.RateGame] = Notify.RateDialog.Template();
         t[(int)DialogType.NoInternet] = DialogLayouts.Notice("NoInternet", "بدون اینترنت", NoInternetText);
         t[(int)DialogType.leagueLocked] = DialogLayouts.Notice("LeagueLocked", "لیگ", LeagueLockedText);
         t[(int)DialogType.UpdateGameToStartLeague] = DialogLayouts.Notice("UpdateForLeague", "به‌روزرسانی", UpdateForLeagueText);

@@ -30,6 +30,7 @@ public static class MainScene
     public static Template PlainWinTemplate() => LevelDoneTemplate();
 
     // Layout, in reference pixels from the screen centre (y up).
+    public const string ExtraWordLabel = "کلمه‌ی اضافه";
     public static readonly Vector2 BoardCentre = new(0, 370);
     public static readonly Vector2 BoardSize = new(1000, 730);
     public static readonly Vector2 StarSliderPosition = new(0, 795);
@@ -76,7 +77,7 @@ public static class MainScene
         var content = previewObj.CreateChild("Content");
         var previewBack = UiFactory.Panel(content, "Background", Vector2.Zero, new Vector2(120, 112), PuzzleLook.PreviewDefault, 56f, shadow: true);
         var previewText = UiFactory.Label(content, "Text", "", new Vector2(0, 4), TextPreview.FontSize, Color.White);
-        var preview = previewObj.AddComponent(new TextPreview { content = content, backgroundRT = previewBack, textRT = previewText.Owner, text = previewText });
+        var preview = previewObj.AddComponent(new TextPreview { content = content, backgroundRT = previewBack, shadowRT = content.Find("BackgroundShadow"), textRT = previewText.Owner, text = previewText });
         content.SetActive(false);
         board.textPreview = preview;
 
@@ -151,7 +152,7 @@ public static class MainScene
             barIcon.AddComponent(new Panel { color = Color.White, cornerRadius = 6 });
         }
         var levelText = UiFactory.Label(top, "LevelNumber", "", new Vector2(-60, 0), 60f, Theme.Cream);
-        CurrencyBallance.Create(top, new Vector2(330, 0));
+        Store.ShopSetup.OpensShop(CurrencyBallance.Create(top, new Vector2(330, 0)));
         var stars = StarSlideController.Create(canvas, StarSliderPosition);
         stars.Owner.localScale = new Vector2(0.75f);
         var ads = RewardAds.Create(canvas, VideoButtonPosition);
@@ -163,6 +164,9 @@ public static class MainScene
         var star = fly.CreateChild("FlyStar");
         star.size = new Vector2(90, 90);
         star.AddComponent(new StarShape { color = Theme.Gold });
+        var extraLabel = UiFactory.Panel(fly, "ExtraWordLabel", Vector2.Zero, new Vector2(300, 76), PuzzleLook.PreviewExtra, 38f);
+        UiFactory.Label(extraLabel, "Text", ExtraWordLabel, new Vector2(0, 3), 40f, Color.White);
+        extraLabel.SetActive(false);
         var tunderObj = fly.CreateChild("TunderLight");
         var bolt = tunderObj.CreateChild("Tunder");
         bolt.AddComponent(new Lightning());
@@ -171,7 +175,7 @@ public static class MainScene
         var extra = canvas.AddComponent(new ExtraWord
         {
             existMessage = existMessage, beginPoint = previewObj, endPoint = lampBody, genieLampSmokeFx = smoke,
-            flyStar = star, extraWordFx = lampFx, extraWordLamp = lampAnim, extraWordLampRoot = lampGlow,
+            flyStar = star, flyLabel = extraLabel, extraWordFx = lampFx, extraWordLamp = lampAnim, extraWordLampRoot = lampGlow,
         });
         _ = extra;
 
@@ -180,14 +184,15 @@ public static class MainScene
         board.compliment = complimentObj.AddComponent(new Compliment { sRenderer = praise, shila = complimentObj });
 
         // ---- the pre-play panel ----
-        var panel = UiFactory.Panel(canvas, "PrePlayPanel", BoardCentre, new Vector2(640, 360), Theme.Cream, 48f, shadow: false);
+        var panel = UiFactory.Panel(canvas, "PreLevelInfo", BoardCentre, new Vector2(640, 360), Theme.Cream, 48f, shadow: false);
         var icon = panel.CreateChild("Icon", new Vector2(0, 150));
         icon.size = new Vector2(110, 110);
         var iconStar = icon.AddComponent(new StarShape { color = Theme.Gold });
         var title = UiFactory.Label(panel, "Level", "", new Vector2(0, 50), 76f, Theme.RoseDark);
         var words = UiFactory.Label(panel, "Words", "", new Vector2(0, -50), 46f, Theme.Ink);
         var extras = UiFactory.Label(panel, "ExtraWords", "", new Vector2(0, -120), 40f, Theme.InkSoft);
-        var prePlay = panel.AddComponent(new PrePlayPanel { levelNumber = title, wordsNum = words, extraWordsNum = extras, iconImage = iconStar });
+        var prePlay = panel.AddComponent(new Progression.PreLevelInfo { levelNumber = title, wordsNum = words, extraWordsNum = extras, iconImage = iconStar });
+        UiFactory.RoundButton(panel, "HelpButton", "؟", new Vector2(255, 115), 90f, Theme.Turquoise, prePlay.ShowHelpDialog).clickSound = null;
 
         // ---- templates the scene creates from ----
         templates.cell = new Template("Cell", BuildCell);
@@ -205,6 +210,7 @@ public static class MainScene
         var dialogs = DialogLayouts.CreateController(scene);
         AdDialogs.AddTo(dialogs);
         RegisterDialogs(dialogs);
+        Store.ShopSetup.Install(canvas, dialogs);
 
         var controllerObj = scene.Create("MainController");
         var tutorials = controllerObj.AddComponent(new TutorialController { layer = tutorialLayer });
@@ -218,7 +224,7 @@ public static class MainScene
     {
         var t = dialogs.baseDialogs;
         t[(int)DialogType.Pause] = PauseTemplate();
-        t[(int)DialogType.Shop] = DialogLayouts.Notice("Shop", "فروشگاه", "سکه‌های شما برای راهنما کافی نیست. به‌زودی می‌توانید از فروشگاه سکه بخرید.");
+        t[(int)DialogType.HowtoPlay] = DialogLayouts.Notice("HowtoPlay", Progression.PreLevelInfo.HelpTitle, Progression.PreLevelInfo.HelpText);
         t[(int)DialogType.meaningWord] = MeaningTemplate();
         t[(int)DialogType.ExtraWord] = ExtraWordTemplate();
         t[(int)DialogType.levelExtraWord] = LevelExtraWordTemplate();
@@ -366,7 +372,8 @@ public static class MainScene
         dialog.claimButton.clickSound = null;
         var list = UiFactory.Button(card, "FoundWords", "کلمه‌های این مرحله", new Vector2(0, -320), new Vector2(520, 110), Theme.Sky, Theme.TurquoiseDark, dialog.LevelFindedExtraWord, 44f);
         list.clickSound = null;
-        dialog.prizeCoinTr = card.CreateChild("PrizeAnchor", new Vector2(0, 120));
+        // Above the card, so the rising bag never covers the dialog's text.
+        dialog.prizeCoinTr = card.CreateChild("PrizeAnchor", new Vector2(0, 580));
         dialog.claimTr = dialog.claimButton.Owner;
         return root;
     });

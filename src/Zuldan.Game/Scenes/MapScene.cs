@@ -65,6 +65,10 @@ public static class MapScene
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
         dialogs.baseDialogs[(int)DialogType.levelSelect] = LevelSelectDialog.Template();
         dialogs.baseDialogs[(int)DialogType.updatePrize] = Rewards.UpdatePrizeController.DialogTemplate();
+        dialogs.baseDialogs[(int)DialogType.DailyReward] = Rewards.DailyRewardDialog.Template();
+        Ads.AdDialogs.AddTo(dialogs);
+        dialogs.baseDialogs[(int)DialogType.RateGame] = Notify.RateDialog.Template();
+        Store.ShopSetup.Install(canvas, dialogs);
         Online.OnlineDialogs.AddTo(dialogs);
         var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
         var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
@@ -81,8 +85,9 @@ public static class MapScene
         UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard), fontSize: 44f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
-            () => levelsMap.PlaceCharacter(levelsMap.characterLevel), fontSize: 44f);
+            levelsMap.ScrollToFrontier, fontSize: 44f);
 
+        Store.ShopSetup.OpensShop(Rewards.CurrencyBallance.Create(canvas, new Vector2(330, 850)));
         Ads.NativeBannerScene.Create(canvas, new Vector2(-430, 650));
         canvas.Find("TvPanel")!.SetAsLastSibling();
         levelUp.Owner.SetAsLastSibling();   // over the map's buttons

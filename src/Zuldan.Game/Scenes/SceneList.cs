@@ -25,8 +25,8 @@ public static class SceneList
             var story = k;
             SceneManager.Register(FirstStory + k, "Story" + (k + 1), s => StoryScene.Build(s, story));
         }
-        SceneManager.Register(DailyMission, "DailyMission", s => ComingSoonScene.Build(s, "مأموریت روزانه"));
-        SceneManager.Register(Quiz, "Quiz", s => ComingSoonScene.Build(s, "مسابقه"));
-        SceneManager.Register(TileStack, "TileStack", s => ComingSoonScene.Build(s, "چینش واژه‌ها"));
+        SceneManager.Register(DailyMission, "DailyMission", DailyMissionScene.Build);
+        SceneManager.Register(Quiz, "Quiz", QuizScene.Build);
+        SceneManager.Register(TileStack, TileStackScene.SceneName, TileStackScene.Build);
     }
 }

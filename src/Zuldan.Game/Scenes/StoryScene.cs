@@ -43,6 +43,6 @@ public static class StoryScene
 
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.quitStory] = PromoteQuitStoryDialog.Template();
-        canvas.AddComponent(new EscapeController { backDialog = DialogType.quitStory });
+        controller.escape = canvas.AddComponent(new EscapeController { backDialog = DialogType.quitStory });
     }
 }

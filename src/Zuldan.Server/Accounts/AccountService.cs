@@ -8,15 +8,20 @@ namespace Zuldan.Server.Accounts;
 public sealed record SignInResult(string PlayerId, string SessionToken, DateTime ExpiresUtc, bool NewlyCreated);
 
 /// <summary>Sign-ins, registration and the player's own profile fields.</summary>
-public sealed class AccountService(IStore store, IOptions<ServerOptions> options, TimeProvider time, LeaderboardService boards)
+public sealed class AccountService(IStore store, IOptions<ServerOptions> options, TimeProvider time, LeaderboardService boards, PasswordGate passwords,
+    DeviceIds deviceIds)
 {
     private readonly ServerOptions _options = options.Value;
     private readonly SessionCache _sessions = new();
 
     public async Task<SignInResult> SignInWithDeviceAsync(string? deviceId, bool createAccount)
     {
-        var id = Validation.DeviceId(deviceId);
+        var clear = Validation.DeviceId(deviceId);
+        var id = deviceIds.Hash(clear);
         var player = await store.FindPlayerByDeviceAsync(id);
+        // An account an older instance stored in the clear after start-up hashed the rest (a rolling upgrade).
+        if (player is null && await store.FindPlayerByDeviceAsync(clear) is not null && await store.RehashDeviceIdAsync(clear, id))
+            player = await store.FindPlayerByDeviceAsync(id);
         if (player is not null) return await OpenSession(player, false);
         if (!createAccount) throw ApiException.NotFound("AccountNotFound", "No account is linked to this device.");
         // A new device: the account and its first session are one write.
@@ -32,7 +37,7 @@ public sealed class AccountService(IStore store, IOptions<ServerOptions> options
         if (string.IsNullOrEmpty(password) || password.Length > Validation.MaxPasswordLength)
             throw ApiException.BadRequest("InvalidPassword", "A password is required.", "password");
         var player = await store.FindPlayerByEmailAsync(address);
-        if (player is null || !Secrets.VerifyPassword(password, player.PasswordHash))
+        if (!await passwords.VerifyAsync(address, password, player?.PasswordHash) || player is null)
             throw new ApiException(401, "InvalidEmailOrPassword", "The e-mail address or the password is wrong.");
         return await OpenSession(player, false);
     }
@@ -42,7 +47,8 @@ public sealed class AccountService(IStore store, IOptions<ServerOptions> options
         var address = Validation.Email(email);
         var pass = Validation.Password(password);
         var name = Validation.DisplayName(username, "username");
-        var player = await store.CreateEmailPlayerAsync(address, Secrets.HashPassword(pass, _options.PasswordIterations), name,
+        var hash = await passwords.HashAsync(() => Secrets.HashPassword(pass, _options.PasswordIterations));
+        var player = await store.CreateEmailPlayerAsync(address, hash, name,
             Secrets.NewPlayerId(), NowMs);
         if (player is null) throw new ApiException(409, "EmailAddressNotAvailable", "An account with this e-mail address exists.");
         return await OpenSession(player, true);
@@ -56,7 +62,8 @@ public sealed class AccountService(IStore store, IOptions<ServerOptions> options
         var player = await store.GetPlayerAsync(playerId) ?? throw ApiException.Unauthorized();
         if (player.Email is not null)
             throw new ApiException(409, "AccountAlreadyLinked", "This account already has an e-mail login.");
-        if (!await store.AddEmailLoginAsync(playerId, address, Secrets.HashPassword(pass, _options.PasswordIterations), name))
+        var hash = await passwords.HashAsync(() => Secrets.HashPassword(pass, _options.PasswordIterations));
+        if (!await store.AddEmailLoginAsync(playerId, address, hash, name))
             throw new ApiException(409, "EmailAddressNotAvailable", "An account with this e-mail address exists.");
     }
 

@@ -12,6 +12,9 @@ public static partial class Validation
     public const int MaxPasswordLength = 128;
     public const int MinDisplayNameLength = 3;
     public const int MaxDisplayNameLength = 25;
+    /// <summary>Letters with their marks: a combining mark or three per letter, as the scripts the game shows use.</summary>
+    public const int MaxDisplayNameCodeUnits = 75;
+    public const int MaxMarksPerLetter = 3;
     public const int MaxDeviceIdLength = 128;
     public const int MaxAvatarUrlLength = 512;
 
@@ -45,19 +48,32 @@ public static partial class Validation
     public static string DisplayName(string? name, string field = "displayName")
     {
         if (string.IsNullOrEmpty(name)) throw ApiException.BadRequest("InvalidDisplayName", "A display name is required.", field);
+        // Counting letters alone lets thousands of stacked marks through as one letter.
+        if (name.Length > MaxDisplayNameCodeUnits)
+            throw ApiException.BadRequest("InvalidDisplayName", $"The display name may hold at most {MaxDisplayNameCodeUnits} code units.", field);
         var length = new StringInfo(name).LengthInTextElements;
         if (length < MinDisplayNameLength || length > MaxDisplayNameLength)
             throw ApiException.BadRequest("InvalidDisplayName",
                 $"The display name must have {MinDisplayNameLength} to {MaxDisplayNameLength} characters.", field);
         if (name[0] == ' ' || name[^1] == ' ' || name.Contains("  ", StringComparison.Ordinal))
             throw ApiException.BadRequest("InvalidDisplayName", "The display name may not start or end with a space or hold two in a row.", field);
+        var marks = 0;
+        var afterLetter = false;
         foreach (var c in name)
         {
-            var ok = char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '\u200C'
-                || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
+            var isMark = CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark;
+            var ok = char.IsLetterOrDigit(c) || c is ' ' or '_' or '-' or '.' or '\u200C' || isMark;
             if (!ok)
                 throw ApiException.BadRequest("InvalidDisplayName",
                     "The display name may hold only letters, digits, spaces and _ - . characters.", field);
+            if (!isMark)
+            {
+                marks = 0;
+                afterLetter = char.IsLetter(c);
+            }
+            else if (!afterLetter || ++marks > MaxMarksPerLetter)
+                throw ApiException.BadRequest("InvalidDisplayName",
+                    $"Marks belong on letters, at most {MaxMarksPerLetter} on each.", field);
         }
         return name;
     }
@@ -70,11 +86,15 @@ public static partial class Validation
         return id;
     }
 
+    /// <summary>What the game sends ("1" to "4"), or the https address of a picture.</summary>
     public static string AvatarUrl(string? url)
     {
-        if (string.IsNullOrEmpty(url) || url.Length > MaxAvatarUrlLength || url.Any(char.IsControl) || url.Any(char.IsWhiteSpace))
+        if (url is "1" or "2" or "3" or "4") return url;
+        if (string.IsNullOrEmpty(url) || url.Length > MaxAvatarUrlLength || url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))
+            || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || uri.UserInfo.Length > 0
+            || uri.HostNameType is not (UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6) || !uri.IsWellFormedOriginalString())
             throw ApiException.BadRequest("InvalidAvatarUrl",
-                $"The avatar URL must have 1 to {MaxAvatarUrlLength} characters without spaces.", "avatarUrl");
+                $"The avatar is a number from 1 to 4 or an https address of at most {MaxAvatarUrlLength} characters.", "avatarUrl");
         return url;
     }
 }

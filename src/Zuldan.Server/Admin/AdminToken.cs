@@ -12,18 +12,30 @@ namespace Zuldan.Server.Admin;
 /// </summary>
 public sealed class AdminToken
 {
-    private readonly byte[] _digest;
+    /// <summary>Shorter tokens could be guessed; the generated ones have 43 characters.</summary>
+    public const int MinLength = 32;
 
-    public AdminToken(IOptions<ServerOptions> options, ILogger<AdminToken> log)
+    private readonly byte[] _digest;
+    private readonly ILogger<AdminToken> _log;
+    private readonly TimeProvider _time;
+    private readonly int _failuresPerMinute;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (long Minute, int Count)> _failures = new(StringComparer.Ordinal);
+
+    public AdminToken(IOptions<ServerOptions> options, ILogger<AdminToken> log, TimeProvider time)
     {
+        _log = log;
+        _time = time;
+        _failuresPerMinute = options.Value.AdminFailuresPerMinute;
         var configured = options.Value.AdminToken;
         if (!string.IsNullOrWhiteSpace(configured))
         {
+            if (configured.Trim().Length < MinLength)
+                throw new InvalidOperationException(
+                    $"Zuldan:AdminToken must have at least {MinLength} characters; leave it empty to have one generated in the data folder.");
             _digest = Digest(configured.Trim());
             return;
         }
-        Directory.CreateDirectory(options.Value.DataDir);
-        FilePath = Path.Combine(Path.GetFullPath(options.Value.DataDir), "admin-token");
+        FilePath = Path.Combine(Hosting.PrivateFiles.EnsureFolder(options.Value.DataDir), "admin-token");
         if (!File.Exists(FilePath))
         {
             var created = Secrets.NewToken();
@@ -51,14 +63,30 @@ public sealed class AdminToken
 
     private static byte[] Digest(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    /// <summary>Endpoint filter: the request must carry the token as "Authorization: Bearer" or X-Admin-Token.</summary>
+    /// <summary>
+    /// Endpoint filter: the request must carry the token as "Authorization: Bearer" or X-Admin-Token.
+    /// Wrong tokens are logged (never their text) and, past a few a minute from one address, that
+    /// address is refused until the minute is over.
+    /// </summary>
     public static async ValueTask<object?> Require(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var request = context.HttpContext.Request;
+        var http = context.HttpContext;
+        var request = http.Request;
+        var self = http.RequestServices.GetRequiredService<AdminToken>();
+        var address = RateLimits.ClientKey(http.Connection.RemoteIpAddress);
+        var minute = self._time.GetUtcNow().ToUnixTimeSeconds() / 60;
+        if (self._failuresPerMinute > 0 && self._failures.TryGetValue(address, out var seen) && seen.Minute == minute && seen.Count >= self._failuresPerMinute)
+            throw new ApiException(429, "TooManyRequests", "Too many wrong operator tokens from this address; wait a minute.") { RetryAfterSeconds = 60 };
         var header = request.Headers.Authorization.ToString();
         var token = header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header[7..] : request.Headers["X-Admin-Token"].ToString();
-        if (!context.HttpContext.RequestServices.GetRequiredService<AdminToken>().Matches(token))
+        if (!self.Matches(token))
+        {
+            if (self._failures.Count > 10_000) self._failures.Clear();
+            var count = self._failures.AddOrUpdate(address, _ => (minute, 1), (_, f) => f.Minute == minute ? (minute, f.Count + 1) : (minute, 1)).Count;
+            self._log.LogWarning("Operator token refused from {Address} for {Method} {Path} ({Count} this minute)",
+                http.Connection.RemoteIpAddress?.ToString() ?? "unknown", request.Method, request.Path.Value, count);
             throw new ApiException(401, "AdminTokenRequired", "This operation needs the operator's token.");
+        }
         return await next(context);
     }
 }

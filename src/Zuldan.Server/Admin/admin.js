@@ -66,7 +66,7 @@
     }
     try {
       await call("PUT", "/v1/admin/title-data", { data });
-      await loadTitleData();
+      await Promise.all([loadTitleData(), loadAudit()]);
       say("td-status", "Saved", true);
     } catch (e) { say("td-status", e.message, false); }
   }
@@ -85,7 +85,7 @@
         intervalHours: Number($("ls-hours").value || 0),
         nextAdvanceUtc: next ? next + (next.length === 16 ? ":00Z" : "Z") : null,
       });
-      await loadSchedule();
+      await Promise.all([loadSchedule(), loadAudit()]);
       say("ls-status", "Saved", true);
     } catch (e) { say("ls-status", e.message, false); }
   }
@@ -115,7 +115,7 @@
     try {
       const result = await call("POST", "/v1/admin/exams", form, true);
       say("exam-status", `Published exam ${result.number}: ${result.questions} questions, ${result.pictures} pictures`, true);
-      await Promise.all([loadExams(), loadTitleData()]);
+      await Promise.all([loadExams(), loadTitleData(), loadAudit()]);
     } catch (e) { say("exam-status", e.message, false); }
   }
 
@@ -134,6 +134,20 @@
     }
   }
 
+  // ---- audit ----
+  async function loadAudit() {
+    const { entries } = await call("GET", "/v1/admin/audit?max=100");
+    $("audit-rows").replaceChildren();
+    for (const e of entries) {
+      const tr = document.createElement("tr");
+      cell(tr, e.atUtc.substring(0, 19).replace("T", " "));
+      cell(tr, e.who);
+      cell(tr, e.action);
+      cell(tr, e.item);
+      $("audit-rows").appendChild(tr);
+    }
+  }
+
   // ---- sign-in ----
   async function enter() {
     try {
@@ -147,7 +161,7 @@
     $("login").hidden = true;
     $("app").hidden = false;
     $("logout").hidden = false;
-    await Promise.all([loadTitleData(), loadSchedule(), loadExams(), loadBoard()]);
+    await Promise.all([loadTitleData(), loadSchedule(), loadExams(), loadBoard(), loadAudit()]);
   }
 
   $("signin").addEventListener("click", () => { token = $("token").value.trim(); enter(); });

@@ -34,21 +34,35 @@ public static class AdminEndpoints
         admin.MapGet("/check", () => new Done());
 
         admin.MapGet("/title-data", async (TitleDataService titleData) => new TitleDataResponse(await titleData.ReadRawAsync()));
-        admin.MapPut("/title-data", async (TitleDataUpdate body, TitleDataService titleData) =>
+        admin.MapPut("/title-data", async (TitleDataUpdate body, TitleDataService titleData, HttpContext context, IStore store, TimeProvider time) =>
         {
+            // The page sends every key; the log keeps the ones that change.
+            var before = await titleData.ReadRawAsync();
+            var changes = body.Data?.Where(kv => kv.Value is null ? before.ContainsKey(kv.Key) : before.GetValueOrDefault(kv.Key) != kv.Value)
+                .Select(kv => (kv.Value is null ? "title data removed" : "title data set", kv.Key)).ToList();
             await titleData.UpdateAsync(body.Data);
+            await Audit(context, store, time, changes!);
             return new TitleDataResponse(await titleData.ReadRawAsync());
         });
 
         admin.MapGet("/league-schedule", (TitleDataService titleData) => titleData.GetScheduleAsync());
-        admin.MapPut("/league-schedule", async (LeagueSchedule body, TitleDataService titleData) =>
+        admin.MapPut("/league-schedule", async (LeagueSchedule body, TitleDataService titleData, HttpContext context, IStore store, TimeProvider time) =>
         {
             await titleData.SetScheduleAsync(body);
-            return await titleData.GetScheduleAsync();
+            var schedule = await titleData.GetScheduleAsync();
+            await Audit(context, store, time, [("league schedule set", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"every {schedule.IntervalHours} h from {schedule.NextAdvanceUtc:u}"))]);
+            return schedule;
+        });
+
+        admin.MapGet("/audit", async (int? max, IStore store) =>
+        {
+            if (max is < 1 or > 500) throw ApiException.BadRequest("InvalidMaxResults", "The number of entries must be 1 to 500.", "max");
+            return new { entries = await store.ReadAuditAsync(max ?? 100) };
         });
 
         admin.MapGet("/exams", (HttpRequest request, ExamService exams) => exams.ListAsync(TitleDataService.BaseUrl(request)));
-        admin.MapPost("/exams", async (HttpRequest request, ExamService exams, TitleDataService titleData) =>
+        admin.MapPost("/exams", async (HttpRequest request, ExamService exams, TitleDataService titleData, IStore store, TimeProvider time) =>
         {
             var (number, document, pictures, makeCurrent) = await ReadExamUpload(request);
             var questions = await exams.PublishAsync(number, document, pictures);
@@ -58,6 +72,8 @@ public static class AdminEndpoints
                     [TitleDataService.ExamNumber] = number.ToString(System.Globalization.CultureInfo.InvariantCulture),
                     [TitleDataService.ExamUrl] = ExamService.DocumentPath(number),
                 });
+            await Audit(request.HttpContext, store, time, [(makeCurrent ? "exam published as today's" : "exam published",
+                number.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
             return new { number, questions, pictures = pictures.Count, url = TitleDataService.BaseUrl(request) + ExamService.DocumentPath(number) };
         });
 
@@ -73,6 +89,14 @@ public static class AdminEndpoints
             }
             return new { statistic, players = boards.Count(statistic), rows = ids };
         });
+    }
+
+    /// <summary>Who changed what: the operator's address (as the trusted proxies report it) and the keys touched.</summary>
+    private static Task Audit(HttpContext context, IStore store, TimeProvider time, IReadOnlyList<(string Action, string Item)> changes)
+    {
+        var who = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var now = time.GetUtcNow().UtcDateTime;
+        return store.AddAuditAsync(changes.Select(c => new AuditEntry(now, who, c.Action, c.Item)).ToList());
     }
 
     private static async Task<(long Number, byte[] Document, List<ExamPicture> Pictures, bool MakeCurrent)> ReadExamUpload(HttpRequest request)

@@ -15,16 +15,18 @@ public static class GameEndpoints
         auth.MapPost("/device", async (DeviceSignInRequest body, AccountService accounts) =>
             ToResponse(await accounts.SignInWithDeviceAsync(body.DeviceId, body.CreateAccount))).RequireRateLimiting(RateLimits.SignIn);
         auth.MapPost("/email", async (EmailSignInRequest body, AccountService accounts) =>
-            ToResponse(await accounts.SignInWithEmailAsync(body.Email, body.Password))).RequireRateLimiting(RateLimits.SignIn);
+            ToResponse(await accounts.SignInWithEmailAsync(body.Email, body.Password))).RequireRateLimiting(RateLimits.SignIn)
+            .AddEndpointFilter(Hosting.Proxies.RequireSecureTransport);
         auth.MapPost("/register", async (RegisterRequest body, AccountService accounts) =>
-            ToResponse(await accounts.RegisterAsync(body.Email, body.Password, body.Username))).RequireRateLimiting(RateLimits.Registration);
+            ToResponse(await accounts.RegisterAsync(body.Email, body.Password, body.Username))).RequireRateLimiting(RateLimits.Registration)
+            .AddEndpointFilter(Hosting.Proxies.RequireSecureTransport);
 
         var account = app.MapGroup("/v1/account");
         account.MapPost("/email-login", async (RegisterRequest body, Session session, AccountService accounts) =>
         {
             await accounts.AddEmailLoginAsync(session.PlayerId, body.Email, body.Password, body.Username);
             return new Done();
-        }).RequireRateLimiting(RateLimits.Registration);
+        }).RequireRateLimiting(RateLimits.Registration).AddEndpointFilter(Hosting.Proxies.RequireSecureTransport);
         account.MapPut("/display-name", async (DisplayNameRequest body, Session session, AccountService accounts) =>
             new DisplayNameResponse(await accounts.SetDisplayNameAsync(session.PlayerId, body.DisplayName)));
         account.MapPut("/avatar-url", async (AvatarRequest body, Session session, AccountService accounts) =>

@@ -23,9 +23,23 @@ public static class RateLimits
         });
     }
 
+    /// <summary>
+    /// The bucket of a client address: IPv4 addresses alone, IPv6 addresses by their /64 network, which is
+    /// what one subscriber gets and can hop around in freely.
+    /// </summary>
+    public static string ClientKey(System.Net.IPAddress? address)
+    {
+        if (address is null) return "unknown";
+        if (address.IsIPv4MappedToIPv6) address = address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new System.Net.IPAddress(bytes) + "/64";
+    }
+
     private static RateLimitPartition<string> PerAddress(HttpContext context, int perMinute)
     {
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientKey(context.Connection.RemoteIpAddress);
         if (perMinute <= 0) return RateLimitPartition.GetNoLimiter(address);
         return RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
         {

@@ -32,16 +32,6 @@ public sealed partial class ExamService(IStore store, TimeProvider time)
     public static string DocumentPath(long number) => string.Create(CultureInfo.InvariantCulture, $"/exams/{number}.json");
     public static string PicturePath(long number, string name) => string.Create(CultureInfo.InvariantCulture, $"/exams/{number}/images/{Uri.EscapeDataString(name)}");
 
-    /// <summary>Stores the sample exam shipped with the service when no exam was ever published.</summary>
-    public async Task EnsureSampleAsync()
-    {
-        if (await store.AnyExamAsync()) return;
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Zuldan.Server.Content.Defaults.exam-1.json")!;
-        using var copy = new MemoryStream();
-        await stream.CopyToAsync(copy);
-        await PublishAsync(1, copy.ToArray(), []);
-    }
-
     public async Task<int> PublishAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures)
     {
         if (number is < 1 or > 1_000_000_000) throw ApiException.BadRequest("InvalidExam", "The exam number must be 1 or more.", "number");
@@ -56,9 +46,22 @@ public sealed partial class ExamService(IStore store, TimeProvider time)
                 throw ApiException.BadRequest("InvalidExam", "Picture names are unique, up to 100 letters, digits, '.', '_' or '-'.", "pictures");
             if (p.Data.Length is 0 or > MaxPictureBytes)
                 throw ApiException.BadRequest("InvalidExam", "Each picture must be 1 byte to 5 MB.", "pictures");
+            // Served as the type its name says: the bytes must be that picture, not a page or a script.
+            if (ContentTypeOf(p.Data) != p.ContentType)
+                throw ApiException.BadRequest("InvalidExam", $"\"{p.Name}\" is not the picture type its name says.", "pictures");
         }
         await store.SaveExamAsync(number, document, pictures, time.GetUtcNow().ToUnixTimeMilliseconds());
         return questions;
+    }
+
+    /// <summary>The picture type the bytes begin with, or null when they are none the game shows.</summary>
+    public static string? ContentTypeOf(ReadOnlySpan<byte> data)
+    {
+        if (data.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])) return "image/png";
+        if (data.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])) return "image/jpeg";
+        if (data.StartsWith("GIF87a"u8) || data.StartsWith("GIF89a"u8)) return "image/gif";
+        if (data.Length >= 12 && data.StartsWith("RIFF"u8) && data[8..12].SequenceEqual("WEBP"u8)) return "image/webp";
+        return null;
     }
 
     /// <summary>The content type of a picture file name, or null when it is not a picture the game shows.</summary>

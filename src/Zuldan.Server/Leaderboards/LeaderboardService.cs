@@ -196,10 +196,28 @@ public sealed class StatisticsService(IStore store, LeaderboardService boards, T
                 throw ApiException.BadRequest("UnknownStatistic", "One of the statistics is not known to the service.", "statistics");
             if (v.Value is < int.MinValue or > int.MaxValue)
                 throw ApiException.BadRequest("InvalidStatisticValue", "Statistic values must be 32-bit integers.", "statistics");
+            // The league score is the league function's alone; the high score only rises, as through its function.
+            if (v.Name == LeaderboardService.LeagueScore)
+                throw new ApiException(403, "StatisticNotWritable", "\"PlayerLeagueScore\" changes only through \"UpdatePlayerLeagueStats\".");
+            if (v.Name == LeaderboardService.HighScore && v.Value < 0)
+                throw ApiException.BadRequest("InvalidStatisticValue", "Scores cannot be negative.", "statistics");
             last[v.Name] = v;
         }
-        var list = last.Values.ToList();
-        await store.WriteStatisticsAsync(playerId, list, time.GetUtcNow().ToUnixTimeMilliseconds());
-        foreach (var v in list) boards.Apply(BoardChange.Set(v.Name, playerId, v.Value));
+        var plain = last.Values.Where(v => v.Name != LeaderboardService.HighScore).ToList();
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (plain.Count > 0)
+        {
+            await store.WriteStatisticsAsync(playerId, plain, now);
+            foreach (var v in plain) boards.Apply(BoardChange.Set(v.Name, playerId, v.Value));
+        }
+        if (last.TryGetValue(LeaderboardService.HighScore, out var high)) await RaiseAsync(playerId, high.Name, high.Value);
+    }
+
+    /// <summary>Sets a statistic that only ever rises; returns what is stored.</summary>
+    public async Task<long> RaiseAsync(long playerId, string statistic, long value)
+    {
+        var stored = await store.RaiseStatisticAsync(playerId, statistic, value, time.GetUtcNow().ToUnixTimeMilliseconds());
+        boards.Apply(BoardChange.Set(statistic, playerId, stored));
+        return stored;
     }
 }

@@ -2,7 +2,7 @@ namespace Zuldan.Server.Storage;
 
 public sealed record PlayerRecord(
     long Id, string PublicId, string? DeviceId, string? Email, string? PasswordHash,
-    string? Username, string? DisplayName, string? AvatarUrl);
+    string? Username, string? DisplayName, string? AvatarUrl, long CreatedMs);
 
 public sealed record PlayerProfile(string? DisplayName, string? AvatarUrl);
 
@@ -11,6 +11,8 @@ public sealed record StatisticValue(string Name, long Value);
 public sealed record ExamPicture(string Name, string ContentType, byte[] Data);
 
 public sealed record StoredFile(byte[] Data, string ContentType, DateTime ModifiedUtc);
+
+public sealed record AuditEntry(DateTime AtUtc, string Who, string Action, string Item);
 
 public sealed record ExamSummary(long Number, int DocumentBytes, int PictureCount, DateTime PublishedUtc);
 
@@ -37,7 +39,18 @@ public readonly record struct BoardChange(BoardChangeKind Kind, string Statistic
     public static readonly BoardChange Rebuild = new(BoardChangeKind.Rebuild, "", 0, 0);
 }
 
-public enum RedeemOutcome { Redeemed, AlreadyRedeemed }
+public enum RedeemOutcome
+{
+    Redeemed,
+    /// <summary>Recorded and the redeemer paid, but the referrer reached the daily limit of gains.</summary>
+    RedeemedReferrerAtLimit,
+    AlreadyRedeemed,
+    /// <summary>The referrer has redeemed the redeemer's own code.</summary>
+    Mutual,
+}
+
+/// <summary>A scheduled league step: the period it left (null when there was no valid one) and the one it started.</summary>
+public sealed record ScheduledAdvance(string? From, string To);
 
 /// <summary>
 /// Everything the service keeps. Two engines implement it over the same SQL; callers never see which.
@@ -49,6 +62,13 @@ public interface IStore : IAsyncDisposable
 
     Task MigrateAsync(CancellationToken ct);
 
+    /// <summary>
+    /// Replaces every device id still stored in the clear (without <paramref name="marker"/> in front)
+    /// by its hash, in batches; returns how many it replaced.
+    /// </summary>
+    Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash);
+    /// <summary>Replaces one device id stored in the clear by its hash; false when there is no such row.</summary>
+    Task<bool> RehashDeviceIdAsync(string clearId, string hashedId);
     Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId);
     /// <summary>
     /// Creates the account of a device (or finds the one a concurrent call created) and opens a session
@@ -72,10 +92,18 @@ public interface IStore : IAsyncDisposable
 
     Task<List<StatisticValue>> ReadStatisticsAsync(long playerId);
     Task WriteStatisticsAsync(long playerId, IReadOnlyList<StatisticValue> values, long nowMs);
+    /// <summary>One statistic of a player with the time it last changed, or null when the player has none.</summary>
+    Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name);
+    /// <summary>Sets a statistic only when that raises it; returns the value stored afterwards.</summary>
+    Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs);
     /// <summary>Streams every (player, value) of one statistic, for rebuilding a board.</summary>
     IAsyncEnumerable<(long PlayerId, long Value)> ReadBoardAsync(string statistic, CancellationToken ct);
 
-    Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs);
+    /// <summary>
+    /// Records a redeem and pays one unit to the redeemer and, unless it already gained
+    /// <paramref name="referrerGainsPerDay"/> from redeems in the last 24 hours, to the referrer.
+    /// </summary>
+    Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs, int referrerGainsPerDay);
     Task<Dictionary<string, long>> ReadInventoryAsync(long playerId);
 
     Task<Dictionary<string, string>> ReadTitleDataAsync();
@@ -88,10 +116,21 @@ public interface IStore : IAsyncDisposable
     /// </summary>
     Task<bool> AdvanceLeagueAsync(string periodKey, string fromPeriod, string toPeriod, string leagueStatistic);
 
+    /// <summary>
+    /// The scheduled league step as one transaction: moves the schedule from <paramref name="expectedNext"/>
+    /// to <paramref name="newNext"/>, the period to the next number (to 1 when it is missing or not a
+    /// number) and clears the league board. Null when the schedule no longer holds <paramref name="expectedNext"/>.
+    /// </summary>
+    Task<ScheduledAdvance?> AdvanceLeagueOnScheduleAsync(string scheduleKey, string expectedNext, string newNext, string periodKey, string leagueStatistic);
+
     Task<string?> GetSettingAsync(string key);
     Task SetSettingAsync(string key, string value);
     /// <summary>Sets a setting only when it still holds <paramref name="expected"/> (null = absent).</summary>
     Task<bool> CompareAndSetSettingAsync(string key, string? expected, string value);
+
+    Task AddAuditAsync(IReadOnlyList<AuditEntry> entries);
+    /// <summary>The newest entries first.</summary>
+    Task<List<AuditEntry>> ReadAuditAsync(int max);
 
     Task SaveExamAsync(long number, byte[] document, IReadOnlyList<ExamPicture> pictures, long nowMs);
     Task<StoredFile?> GetExamDocumentAsync(long number);

@@ -45,6 +45,9 @@ public sealed class PostgresStore : SqlStore
 
     protected override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: "23505" };
 
+    // The two-key form keeps player locks apart from the migration lock's key space.
+    protected override string PlayerLockSql => "SELECT pg_advisory_xact_lock(7243002, CAST(@id % 2147483647 AS integer))";
+
     protected override async Task PublishBoardChangeAsync(DbConnection connection, DbTransaction transaction, BoardChange change)
     {
         var payload = change.Kind switch
@@ -73,6 +76,13 @@ public sealed class PostgresStore : SqlStore
         }
         else await base.WriteStatisticsAsync(playerId, values, nowMs);
         foreach (var v in values) _outbox.Enqueue((v.Name, playerId));
+    }
+
+    public override async Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs)
+    {
+        var stored = await base.RaiseStatisticAsync(playerId, name, value, nowMs);
+        _outbox.Enqueue((name, playerId));
+        return stored;
     }
 
     /// <summary>A new device's account and its first session in one statement; falls back when the device raced in.</summary>

@@ -8,10 +8,10 @@ namespace Zuldan.Server.Storage;
 /// The SQL shared by both engines. The dialects differ only in their schema scripts, in how writers are
 /// serialised and in how migrations are locked; the statements here run unchanged on both.
 /// </summary>
-public abstract class SqlStore : IStore
+public abstract partial class SqlStore : IStore
 {
     protected const string PlayerColumns =
-        "id, public_id, device_id, email, password_hash, username, display_name, avatar_url";
+        "id, public_id, device_id, email, password_hash, username, display_name, avatar_url, created_ms";
 
     public abstract string Engine { get; }
 
@@ -86,6 +86,38 @@ public abstract class SqlStore : IStore
     }
 
     // ---- accounts ---------------------------------------------------------------------------------
+
+    public async Task<int> HashClearDeviceIdsAsync(string marker, Func<string, string> hash)
+    {
+        var total = 0;
+        long after = 0;
+        while (true)
+        {
+            // Walks the accounts once, in id order, a batch per transaction.
+            var (read, last, changed) = await WriteAsync(async (conn, tx) =>
+            {
+                var rows = new List<(long Id, string Device)>();
+                await using (var cmd = Command(conn, tx,
+                    "SELECT id, device_id FROM players WHERE id > @after AND device_id IS NOT NULL ORDER BY id LIMIT 5000", ("after", after)))
+                await using (var reader = await cmd.ExecuteReaderAsync())
+                    while (await reader.ReadAsync()) rows.Add((reader.GetInt64(0), reader.GetString(1)));
+                var n = 0;
+                foreach (var (id, device) in rows)
+                {
+                    if (device.StartsWith(marker, StringComparison.Ordinal)) continue;
+                    await Exec(conn, tx, "UPDATE players SET device_id = @h WHERE id = @id", ("h", hash(device)), ("id", id));
+                    n++;
+                }
+                return (rows.Count, rows.Count > 0 ? rows[^1].Id : after, n);
+            });
+            total += changed;
+            if (read == 0) return total;
+            after = last;
+        }
+    }
+
+    public async Task<bool> RehashDeviceIdAsync(string clearId, string hashedId) =>
+        await Write("UPDATE players SET device_id = @h WHERE device_id = @c", ("h", hashedId), ("c", clearId)) == 1;
 
     public Task<PlayerRecord?> FindPlayerByDeviceAsync(string deviceId) =>
         QueryPlayer($"SELECT {PlayerColumns} FROM players WHERE device_id = @d", ("d", deviceId));
@@ -228,6 +260,24 @@ public abstract class SqlStore : IStore
             return true;
         });
 
+    public async Task<(long Value, long UpdatedMs)?> GetStatisticAsync(long playerId, string name)
+    {
+        await using var conn = await OpenAsync();
+        await using var cmd = Command(conn, null, "SELECT value, updated_ms FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        return await reader.ReadAsync() ? (reader.GetInt64(0), reader.GetInt64(1)) : null;
+    }
+
+    public virtual Task<long> RaiseStatisticAsync(long playerId, string name, long value, long nowMs) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            await Exec(conn, tx, UpsertStatisticSql + " WHERE statistics.value < excluded.value", ("p", playerId), ("n", name), ("v", value), ("t", nowMs));
+            await using var cmd = Command(conn, tx, "SELECT value FROM statistics WHERE player_id = @p AND name = @n", ("p", playerId), ("n", name));
+            var stored = Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Set(name, playerId, stored));
+            return stored;
+        });
+
     protected const string UpsertStatisticSql =
         "INSERT INTO statistics (player_id, name, value, updated_ms) VALUES (@p, @n, @v, @t) " +
         "ON CONFLICT (player_id, name) DO UPDATE SET value = excluded.value, updated_ms = excluded.updated_ms";
@@ -242,19 +292,37 @@ public abstract class SqlStore : IStore
 
     // ---- referrals and inventory ------------------------------------------------------------------
 
-    public Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs) =>
+    /// <summary>
+    /// Run first in a transaction that must not overlap another one about the same player (engines with
+    /// concurrent writers); parameter @id. Null when writers are serialised anyway.
+    /// </summary>
+    protected virtual string? PlayerLockSql => null;
+
+    public Task<RedeemOutcome> RedeemReferralAsync(long redeemerId, long referrerId, string currency, long nowMs, int referrerGainsPerDay) =>
         WriteAsync(async (conn, tx) =>
         {
+            // Both players, in id order: a mutual pair or a burst on one referrer is decided one at a time.
+            if (PlayerLockSql is { } lockSql)
+                foreach (var id in new[] { Math.Min(redeemerId, referrerId), Math.Max(redeemerId, referrerId) })
+                    await Exec(conn, tx, lockSql, ("id", id));
+            await using (var mutual = Command(conn, tx, "SELECT COUNT(*) FROM referrals WHERE redeemer_id = @f AND referrer_id = @r",
+                ("f", referrerId), ("r", redeemerId)))
+                if (Convert.ToInt64(await mutual.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture) > 0) return RedeemOutcome.Mutual;
+            long recent;
+            await using (var count = Command(conn, tx, "SELECT COUNT(*) FROM referrals WHERE referrer_id = @f AND created_ms > @since",
+                ("f", referrerId), ("since", nowMs - 86_400_000)))
+                recent = Convert.ToInt64(await count.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture);
             var inserted = await Exec(conn, tx,
                 "INSERT INTO referrals (redeemer_id, referrer_id, created_ms) VALUES (@r, @f, @t) ON CONFLICT (redeemer_id) DO NOTHING",
                 ("r", redeemerId), ("f", referrerId), ("t", nowMs));
             if (inserted == 0) return RedeemOutcome.AlreadyRedeemed;
-            foreach (var player in new[] { referrerId, redeemerId })
+            var referrerGains = recent < referrerGainsPerDay;
+            foreach (var player in referrerGains ? new[] { referrerId, redeemerId } : [redeemerId])
                 await Exec(conn, tx,
                     "INSERT INTO inventory (player_id, currency, amount) VALUES (@p, @c, 1) " +
                     "ON CONFLICT (player_id, currency) DO UPDATE SET amount = inventory.amount + 1",
                     ("p", player), ("c", currency));
-            return RedeemOutcome.Redeemed;
+            return referrerGains ? RedeemOutcome.Redeemed : RedeemOutcome.RedeemedReferrerAtLimit;
         });
 
     public async Task<Dictionary<string, long>> ReadInventoryAsync(long playerId)
@@ -303,6 +371,25 @@ public abstract class SqlStore : IStore
             return true;
         });
 
+    public Task<ScheduledAdvance?> AdvanceLeagueOnScheduleAsync(string scheduleKey, string expectedNext, string newNext, string periodKey, string leagueStatistic) =>
+        WriteAsync<ScheduledAdvance?>(async (conn, tx) =>
+        {
+            if (await Exec(conn, tx, "UPDATE server_settings SET value = @v WHERE key = @k AND value = @old",
+                    ("v", newNext), ("k", scheduleKey), ("old", expectedNext)) == 0)
+                return null;
+            string? current;
+            await using (var cmd = Command(conn, tx, "SELECT value FROM title_data WHERE key = @k", ("k", periodKey)))
+                current = await cmd.ExecuteScalarAsync() as string;
+            var valid = long.TryParse(current, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)
+                && number < long.MaxValue;
+            var to = valid ? (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : "1";
+            await Exec(conn, tx, "INSERT INTO title_data (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value",
+                ("k", periodKey), ("v", to));
+            await Exec(conn, tx, "DELETE FROM statistics WHERE name = @n", ("n", leagueStatistic));
+            await PublishBoardChangeAsync(conn, tx, BoardChange.Clear(leagueStatistic));
+            return new ScheduledAdvance(valid ? current : null, to);
+        });
+
     public async Task<string?> GetSettingAsync(string key)
     {
         await using var conn = await OpenAsync();
@@ -320,6 +407,27 @@ public abstract class SqlStore : IStore
             ? await Write("INSERT INTO server_settings (key, value) VALUES (@k, @v) ON CONFLICT (key) DO NOTHING", ("k", key), ("v", value))
             : await Write("UPDATE server_settings SET value = @v WHERE key = @k AND value = @old", ("v", value), ("k", key), ("old", expected));
         return changed == 1;
+    }
+
+    // ---- operator audit ---------------------------------------------------------------------------
+
+    public Task AddAuditAsync(IReadOnlyList<AuditEntry> entries) =>
+        WriteAsync(async (conn, tx) =>
+        {
+            foreach (var e in entries)
+                await Exec(conn, tx, "INSERT INTO admin_audit (at_ms, who, action, item) VALUES (@t, @w, @a, @i)",
+                    ("t", new DateTimeOffset(e.AtUtc).ToUnixTimeMilliseconds()), ("w", e.Who), ("a", e.Action), ("i", e.Item));
+            return true;
+        });
+
+    public async Task<List<AuditEntry>> ReadAuditAsync(int max)
+    {
+        var list = new List<AuditEntry>();
+        await using var conn = await OpenAsync();
+        await using var cmd = Command(conn, null, "SELECT at_ms, who, action, item FROM admin_audit ORDER BY id DESC LIMIT @m", ("m", max));
+        await using var reader = await cmd.ExecuteReaderAsync();
+        while (await reader.ReadAsync()) list.Add(new AuditEntry(FromMs(reader.GetInt64(0)), reader.GetString(1), reader.GetString(2), reader.GetString(3)));
+        return list;
     }
 
     // ---- exams ------------------------------------------------------------------------------------
@@ -442,7 +550,7 @@ public abstract class SqlStore : IStore
 
     protected static PlayerRecord ReadPlayer(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), NullableString(r, 2), NullableString(r, 3), NullableString(r, 4),
-        NullableString(r, 5), NullableString(r, 6), NullableString(r, 7));
+        NullableString(r, 5), NullableString(r, 6), NullableString(r, 7), r.GetInt64(8));
 
     private static string? NullableString(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 

@@ -23,7 +23,11 @@ public sealed class SqliteStore : SqlStore
 
     public SqliteStore(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        Hosting.PrivateFiles.EnsureFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // SQLite gives its -wal and -shm files the database file's mode.
+        Hosting.PrivateFiles.EnsureFile(path);
+        Hosting.PrivateFiles.Tighten(path + "-wal");
+        Hosting.PrivateFiles.Tighten(path + "-shm");
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

@@ -66,8 +66,11 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
             if (value is { Length: > MaxValueLength })
                 throw ApiException.BadRequest("InvalidTitleData", $"Values are at most {MaxValueLength} characters.", key);
         }
-        if (values.TryGetValue(LeaguePeriodNumber, out var period) && period is not null)
+        if (values.TryGetValue(LeaguePeriodNumber, out var period))
         {
+            // Without a period the game stops uploading league scores while the schedule moves on.
+            if (string.IsNullOrEmpty(period))
+                throw ApiException.BadRequest("InvalidTitleData", "The league period cannot be removed; give it a number.", LeaguePeriodNumber);
             if (!long.TryParse(period, NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 throw ApiException.BadRequest("InvalidTitleData", "The league period must be a whole number.", LeaguePeriodNumber);
             var current = (await store.ReadTitleDataAsync()).GetValueOrDefault(LeaguePeriodNumber);
@@ -114,10 +117,15 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
         var interval = TimeSpan.FromHours(hours);
         var following = next;
         while (following <= now) following += interval; // a service that was down skips the periods it missed
-        if (!await store.CompareAndSetSettingAsync(ScheduleNextKey, nextText, following.ToString("O", CultureInfo.InvariantCulture))) return false;
-        var current = (await store.ReadTitleDataAsync()).GetValueOrDefault(LeaguePeriodNumber) ?? "0";
-        var number = long.TryParse(current, NumberStyles.None, CultureInfo.InvariantCulture, out var c) ? c : 0;
-        await AdvanceLeagueAsync(current, (number + 1).ToString(CultureInfo.InvariantCulture));
+        // Schedule, period and board move together: a failure part-way leaves all three as they were.
+        var step = await store.AdvanceLeagueOnScheduleAsync(ScheduleNextKey, nextText, following.ToString("O", CultureInfo.InvariantCulture),
+            LeaguePeriodNumber, LeaderboardService.LeagueScore);
+        if (step is null) return false;
+        boards.Apply(BoardChange.Clear(LeaderboardService.LeagueScore));
+        if (step.From is null)
+            log.LogError("The league schedule found no valid \"{Key}\" in the title data; the league starts again at period {To}",
+                LeaguePeriodNumber, step.To);
+        else log.LogInformation("League period {From} -> {To} (schedule)", step.From, step.To);
         return true;
     }
 
@@ -131,11 +139,12 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
         else throw new ApiException(409, "LeaguePeriodChanged", "The league period was changed meanwhile; reload and try again.");
     }
 
-    public static string BaseUrl(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";
+    public static string BaseUrl(HttpRequest request) => Hosting.Proxies.BaseUrl(request);
 }
 
 /// <summary>Checks the league schedule now and then.</summary>
-public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extensions.Options.IOptions<ServerOptions> options, ILogger<LeagueScheduler> log)
+public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extensions.Options.IOptions<ServerOptions> options,
+    Hosting.Readiness readiness, Hosting.StorageOutage outage, ILogger<LeagueScheduler> log)
     : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -144,9 +153,14 @@ public sealed class LeagueScheduler(TitleDataService titleData, Microsoft.Extens
         using var timer = new PeriodicTimer(period);
         do
         {
+            if (!readiness.IsReady) continue;
             try
             {
                 await titleData.RunScheduleAsync();
+            }
+            catch (Exception e) when (Hosting.StorageOutage.IsStorageFault(e))
+            {
+                outage.Failed(e, "league schedule");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -13,7 +13,9 @@ internal static class OnlineFixture
         var host = GameHost.New(online ? (_, _) => Task.FromResult("<html>schema.org/WebPage</html>") : null);
         var fake = new FakeBackend();
         fake.Install();
-        DeviceIdentity.dataDir = Directory.CreateTempSubdirectory("zuldan-device-").FullName;
+        ServerClock.backend = () => OnlineServices.Backend;
+        // The same folder the server clock reads its device id from, so every part signs in as one device.
+        DeviceIdentity.dataDir = Zuldan.Game.State.GameDataController.dataDir;
         DeviceIdentity.Reset();
         CredentialStore.current = new MemoryCredentialStore();
         AccountController.PFC = null;

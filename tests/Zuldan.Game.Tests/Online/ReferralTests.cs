@@ -118,8 +118,6 @@ public class ReferralTests
         Assert.Equal("بیا بازی کنیم: X", InviteFriends.ShareMessage("بیا بازی کنیم:", "X"));
         var rect = new InviteFriends().CaptureRect();
         Assert.Equal((0f, 0f, 1080f, 0.48f * 1920f), (rect.x, rect.y, rect.width, rect.height));
-        // Whole seconds since 1601, the rest dropped.
-        Assert.Equal(86_400L + 59, ReferralCodeDemo.ServerSeconds(new DateTime(1601, 1, 2, 0, 0, 59, 999, DateTimeKind.Utc)));
     }
 
     [Fact]
@@ -149,9 +147,9 @@ public class ReferralTests
     }
 
     [Theory]
-    [InlineData("yes", DialogType.UpdateGameToStartLeague)]
+    [InlineData("yes", null)]                       // on to the daily mission scene
     [InlineData("no", DialogType.leagueLocked)]
-    public void The_daily_mission_button_asks_the_backend_when_the_league_flag_is_not_known_yet(string flag, DialogType shown)
+    public void The_daily_mission_button_asks_the_backend_when_the_league_flag_is_not_known_yet(string flag, DialogType? shown)
     {
         var (host, fake) = Home();
         fake.titleData["IsLeagueStart"] = flag;
@@ -161,6 +159,7 @@ public class ReferralTests
         host.Settle();
         Assert.False(DialogController.instance!.IsDialogShowing());   // nothing said before the backend answers
         fake.Release("/v1/title-data");
-        host.Until(() => DialogController.instance.IsDialogShowing(shown), shown.ToString());
+        if (shown is { } type) host.Until(() => DialogController.instance.IsDialogShowing(type), type.ToString());
+        else host.Until(() => Engine.Scenes.SceneManager.activeScene!.buildIndex == Game.Scenes.SceneList.DailyMission, "the daily mission scene");
     }
 }

@@ -114,14 +114,19 @@ public class LevelSelectTests
         Assert.Equal(expected, LevelButton.BackgroundFor(w, s, l, uw, us, ul));
 
     [Fact]
-    public void Buttons_in_the_grid_are_solved_then_current_then_locked_and_only_open_ones_take_presses()
+    public void Buttons_in_the_grid_are_solved_then_current_then_locked_and_solved_ones_show_their_stars()
     {
-        var (_, grid) = OpenGrid(completed: 5);
+        var (_, grid) = OpenGrid(completed: 5, () =>
+        {
+            GameHost.SetStars(4, 2);
+            GameHost.SetStars(5, 3);
+            GameHost.SetStars(8, 1);   // a stray value for a locked level
+        });
         var shown = Enumerable.Range(3, 5).Select(i => Button(grid, i)).ToArray();
         Assert.Equal(
             [LevelButtonBackground.Solved, LevelButtonBackground.Solved, LevelButtonBackground.Current, LevelButtonBackground.Locked, LevelButtonBackground.Locked],
             shown.Select(b => b.background));
-        Assert.Equal([true, true, true, false, false], shown.Select(b => b.button!.interactable));
+        Assert.Equal([2, 3, 0, 0, 0], shown.Select(b => b.stars));
         Assert.Equal([4, 5, 6, 7, 8], shown.Select(b => int.Parse(b.levelText)));
         Assert.Equal([3, 4, 5, 6, 7], shown.Select(b => b.level));
     }
@@ -164,10 +169,13 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void A_tap_on_a_locked_button_and_a_drag_that_starts_on_an_open_one_open_nothing()
+    public void A_tap_on_a_locked_button_shakes_it_and_a_drag_that_starts_on_an_open_one_opens_nothing()
     {
         var (host, grid) = OpenGrid(completed: 2);
+        host.audio.effects.Clear();
         host.Tap(grid.buttons[6].Owner.ScreenRect.Center);
+        Assert.True(grid.buttons[6].shakeStart >= 0f);
+        Assert.Equal([Sound.Others.unComplete], host.audio.effects);
         host.Frames(2);
         Assert.Equal("LevelMap", SceneManager.activeScene!.name);
 

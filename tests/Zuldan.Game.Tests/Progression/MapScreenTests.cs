@@ -56,14 +56,14 @@ public class MapScreenTests
         });
         var map = LevelsMap.instance!;
         Assert.Equal(first, map.characterLevel);
-        AssertNear(map.mapLevels[first - 1].position + new Vector2(0, 1), map.character!.position);
+        AssertNear(map.mapLevels[first - 1].position + map.StandOffset(first - 1), map.character!.position);
         Assert.InRange(Camera.position.Y - map.character.position.Y, -0.01f, 0.01f);
 
         host.RunSeconds(0.9f);
         Assert.Equal(first, map.characterLevel);
         host.RunSeconds(3f);
         Assert.Equal(last, map.characterLevel);
-        AssertNear(map.mapLevels[last - 1].position + new Vector2(0, 1), map.character.position);
+        AssertNear(map.mapLevels[last - 1].position + map.StandOffset(last - 1), map.character.position);
         Assert.Equal(dialog, DialogController.instance!.IsDialogShowing(DialogType.levelInfo));
         Assert.True(map.canPressLevelBtn);
         // The entry is used up: coming back from a story is a plain visit.
@@ -73,38 +73,36 @@ public class MapScreenTests
     private static void AssertNear(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{expected} vs {actual}");
 
     [Theory]
-    [InlineData("plain", 1)]
-    [InlineData("win", 0)]
-    [InlineData("pause", 0)]
-    public void The_daily_reward_is_checked_only_on_a_plain_entry(string entry, int checks)
+    [InlineData("plain", true)]
+    [InlineData("win", false)]
+    [InlineData("pause", false)]
+    public void The_daily_reward_is_checked_only_on_a_plain_entry(string entry, bool offered)
     {
-        var count = 0;
-        LevelMapDialogController.dailyRewardCheck = _ => count++;
-        try
+        MapHost(completed: 5, () =>
         {
-            MapHost(completed: 5, () =>
-            {
-                SceneStatus.isGameLoadAfterWinLevel = entry == "win";
-                SceneStatus.winLevelNum = 5;
-                SceneStatus.isGameLoadAfterPause = entry == "pause";
-                SceneStatus.curLevelNum = 3;
-            });
-            Assert.Equal(checks, count);
-        }
-        finally
-        {
-            LevelMapDialogController.dailyRewardCheck = null;
-        }
+            CurrencyHandler.SetCurServerTime(13_442_720_435L);
+            GameDataController.instance!.lastClaimDailyRewardServerTime = 13_442_720_435L - 86_401L;
+            SceneStatus.isGameLoadAfterWinLevel = entry == "win";
+            SceneStatus.winLevelNum = 5;
+            SceneStatus.isGameLoadAfterPause = entry == "pause";
+            SceneStatus.curLevelNum = 3;
+        });
+        Assert.Equal(offered, LevelMapDialogController.instance!.hasReward);
+        Assert.Equal(offered, DialogController.instance!.IsDialogShowing(DialogType.DailyReward));
     }
 
     [Fact]
-    public void A_tap_on_an_open_marker_shows_its_dialog_and_locked_markers_and_drags_do_not()
+    public void A_tap_on_an_open_marker_shows_its_dialog_a_locked_one_says_it_is_locked_and_drags_do_neither()
     {
         var host = MapHost(completed: 2, () => GameHost.SetStars(2, 2));
         host.Frames(2);
         host.Tap(MarkerOnScreen(4));   // locked
         host.RunSeconds(0.3f);
-        Assert.False(DialogController.instance!.IsDialogShowing());
+        Assert.IsType<LevelLockedDialog>(DialogController.instance!.current);
+        Assert.True(LevelsMap.instance!.mapLevels[3].shakeStart >= 0f);
+        host.TapObject("OkButton");
+        host.RunSeconds(0.6f);
+        Assert.False(DialogController.instance.IsDialogShowing());
 
         var start = MarkerOnScreen(2);
         host.Drag(0.3f, start, start + new Vector2(0, 300));
@@ -153,6 +151,37 @@ public class MapScreenTests
         host.RunSeconds(2f);
         Assert.Equal("Main", SceneManager.activeScene!.name);
         Assert.Equal(2, GameState.currentLevel);
+    }
+
+    [Fact]
+    public void The_character_never_stands_over_the_next_markers_number()
+    {
+        MapHost(completed: 0);
+        var map = LevelsMap.instance!;
+        for (var i = 0; i + 1 < map.mapLevels.Length; i++)
+        {
+            var stand = map.mapLevels[i].position + map.StandOffset(i);
+            var next = map.mapLevels[i + 1].position;
+            Assert.True(MathF.Abs(stand.X - next.X) >= LevelsMap.ClearOfNextMarker - 1e-3f, $"level {i + 1}: {stand} under {next}");
+            Assert.InRange(map.StandOffset(i).Y, 0.99f, 1.01f);
+        }
+    }
+
+    [Fact]
+    public void My_level_scrolls_to_the_frontier_even_when_the_character_stands_elsewhere()
+    {
+        var host = MapHost(completed: 30, () =>
+        {
+            SceneStatus.isGameLoadAfterPause = true;
+            SceneStatus.curLevelNum = 3;
+        });
+        var map = LevelsMap.instance!;
+        Assert.Equal(3, map.characterLevel);
+        host.TapObject("FrontierButton");
+        host.RunSeconds(1.5f);
+        Assert.Equal(map.mapLevels[30].position.Y + 1f, Camera.position.Y, 2);
+        var onScreen = MarkerOnScreen(31);
+        Assert.InRange(onScreen.Y, 200f, 1700f);
     }
 
     public static TheoryData<int, int, int, int> FirstLevelStars => new()

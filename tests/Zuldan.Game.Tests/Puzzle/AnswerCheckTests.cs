@@ -40,9 +40,12 @@ public sealed class AnswerCheckTests : PuzzleSceneTest
         Assert.Equal(outcome, Board.lastOutcome);
         Assert.Contains(sound, host.audio.effects.Skip(before));
         Assert.Equal(wrongTries, Board.userWrongTry);
-        var (back, line) = outcome == WordRegion.Outcome.Wrong
-            ? (PuzzleLook.PreviewWrong, PuzzleLook.LineWrong)
-            : (PuzzleLook.PreviewAnswer, PuzzleLook.LineValid);
+        var (back, line) = outcome switch
+        {
+            WordRegion.Outcome.Wrong => (PuzzleLook.PreviewWrong, PuzzleLook.LineWrong),
+            WordRegion.Outcome.Extra => (PuzzleLook.PreviewExtra, PuzzleLook.LineExtra),   // never taken for an answer
+            _ => (PuzzleLook.PreviewAnswer, PuzzleLook.LineValid),
+        };
         Assert.Equal(back, Preview.BackgroundColor);
         Assert.Equal(line, Preview.lineMaterial);
         Assert.True(Preview.IsFading);

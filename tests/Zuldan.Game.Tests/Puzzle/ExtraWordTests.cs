@@ -22,12 +22,16 @@ public sealed class ExtraWordTests : PuzzleSceneTest
         var extra = ExtraWord.instance!;
         Assert.Equal(WordRegion.Outcome.Extra, Board.lastOutcome);
         Assert.True(extra.flyStar!.ActiveSelf);
+        // It says it is an extra word: its own colour and a label flying beside the star.
+        Assert.Equal(PuzzleLook.PreviewExtra, Preview.BackgroundColor);
+        Assert.True(extra.flyLabel!.ActiveSelf);
         Assert.Equal(1, GameDataController.instance!.curExtraWordProgress);
         Assert.Equal(1, Prefs.totalExtraAdded);
         Assert.Equal(["شاد"], Prefs.GetLevelFindedExtraWords(0, 0, 3));
         Assert.Equal(["شاد"], Prefs.GetGlobalExtraWords(0, 0));
         host.RunSeconds(0.95f);
         Assert.False(extra.flyStar.ActiveSelf);
+        Assert.False(extra.flyLabel.ActiveSelf);
         Assert.True(System.Numerics.Vector2.Distance(extra.endPoint!.position, extra.flyStar.position) < 0.01f);
         Assert.Equal("1 / 5", ExtraWordProgress.instance!.progressText!.Text);
     }
@@ -62,12 +66,29 @@ public sealed class ExtraWordTests : PuzzleSceneTest
     }
 
     [Fact]
+    public void Counts_leave_out_stored_words_the_level_no_longer_accepts()
+    {
+        // Lists from a visit before the level's words were revised: "رشها" was accepted then, "دان" was an extra word and is an answer now.
+        Prefs.SetLevelExtraWords(0, 0, 3, ["شاد", "رشها", "ناشد", "دان"]);
+        Prefs.SetLevelFindedExtraWords(0, 0, 3, ["رشها", "دان", "شاد"]);
+        Open(3);
+        var extra = ExtraWord.instance!;
+        Assert.Equal(2, extra.levelExtraWordsNumber);
+        Assert.Equal(1, extra.LevelFindedExtraWordNumber());
+        Assert.Equal(3 + 3 + 4 + 3 + 4, extra.LevelCellsNumHasPoint());
+    }
+
+    [Fact]
     public void Two_extra_words_in_one_flight_both_count()
     {
         Open(3);
         Spell("شاد");
+        host.RunSeconds(0.3f);
         Spell("ناشد");
+        // The first star's flight was cut short: the counter shows it without waiting for the second.
+        Assert.Equal("1 / 5", ExtraWordProgress.instance!.progressText!.Text);
         host.RunSeconds(1f);
+        Assert.Equal("2 / 5", ExtraWordProgress.instance.progressText.Text);
         Assert.Equal(2, GameDataController.instance!.curExtraWordProgress);
         Assert.False(ExtraWord.instance!.flyStar!.ActiveSelf);
     }
@@ -129,7 +150,7 @@ public sealed class ExtraWordTests : PuzzleSceneTest
         Open(3);
         var list = (LevelExtraWordDialog)DialogController.instance!.ShowDialog(DialogType.levelExtraWord)!;
         host.Frame();
-        Assert.Equal(" ", list.extraWords!.Text);
+        Assert.Equal(LevelExtraWordDialog.NoneFoundText, list.extraWords!.Text);
         list.CloseClick();
         host.RunSeconds(0.4f);
         Spell("شاد");

@@ -1,6 +1,7 @@
 using Zuldan.Engine.Audio;
 using Zuldan.Game.Puzzle;
 using Zuldan.Game.State;
+using Zuldan.Game.Tests.Scenes;
 using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Puzzle;
@@ -8,18 +9,41 @@ namespace Zuldan.Game.Tests.Puzzle;
 public sealed class HintTests : PuzzleSceneTest
 {
     [Theory]
-    [InlineData(100, true)]
-    [InlineData(99, false)]
-    public void A_hint_costs_the_price_or_opens_the_shop(int coins, bool bought)
+    // coins, videos left today -> what the hint button leads to
+    [InlineData(100, 3, null)]
+    [InlineData(99, 0, DialogType.Shop)]
+    [InlineData(99, 3, DialogType.YesNo)]
+    public void A_hint_costs_the_price_or_offers_a_video_or_the_shop(int coins, int videos, DialogType? dialog)
     {
         CurrencyHandler.SetHintCoin(100);
         SetCoins(coins);
         Open(1);
+        GameDataController.instance!.allowedVideoRewardNum = videos;
         Board.HintClick();
+        var bought = dialog == null;
         Assert.Equal(bought ? 0 : coins, Coins);
         Assert.Equal(bought, Board.lines[0].cells[^1].isShown);
-        Assert.Equal(!bought, DialogController.instance!.IsDialogShowing(DialogType.Shop));
+        Assert.Equal(dialog, DialogController.instance!.current?.dialogType);
         Assert.Contains(Sound.Others.Button, host.audio.effects);
+    }
+
+    [Fact]
+    public void Out_of_coins_the_offered_video_pays_the_hint_instead_of_coins()
+    {
+        CurrencyHandler.SetHintCoin(100);
+        SetCoins(10);
+        Open(1);
+        GameDataController.instance!.allowedVideoRewardNum = 2;
+        Zuldan.Game.Ads.AdNetworks.Local.videoLength = 0.5f;
+        Board.HintClick();
+        host.RunSeconds(0.5f);
+        host.TapObject("YesButton");
+        host.RunSeconds(3f);
+        Assert.True(Board.lines[0].cells[^1].isShown);
+        Assert.Equal(10, Coins);
+        Assert.Equal(1, GameDataController.instance.allowedVideoRewardNum);
+        Assert.False(Zuldan.Game.Ads.RewardAds.instance!.payHint);
+        Assert.False(DialogController.instance!.IsDialogShowing(DialogType.RewardedVideoPrize));
     }
 
     [Fact]

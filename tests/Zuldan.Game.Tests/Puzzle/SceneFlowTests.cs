@@ -45,6 +45,26 @@ public sealed class SceneFlowTests : PuzzleSceneTest
         Open(level, skipIntro: false);
         host.RunSeconds(1.5f);
         Assert.Equal(overlay, TutorialController.instance!.shown?.name);
+        // A tip card does not come up over the panel: the panel leaves as the card arrives.
+        host.RunSeconds(0.5f);
+        Assert.Equal(overlay == null, MainController.instance!.prePlayPanel!.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_first_level_s_instruction_bar_steps_aside_while_a_word_is_spelt()
+    {
+        Open(0, skipIntro: false);
+        host.RunSeconds(1.5f);
+        var bar = TutorialController.instance!.shown!.Find("Bubble")!;
+        Assert.Equal(1f, bar.alpha);
+        Assert.True(MainController.instance!.prePlayPanel!.Owner.ActiveSelf);   // the hand leaves the board free
+        var slots = SlotsOf(Board.lines[0].answer);
+        Hold(SlotScreen(slots[0]));
+        Hold(SlotScreen(slots[1]));
+        host.RunSeconds(0.3f);
+        Assert.True(Preview.IsVisible);
+        Assert.Equal(0f, bar.alpha);
+        Release();
     }
 
     [Fact]

@@ -18,6 +18,18 @@ public sealed class WheelTests : PuzzleSceneTest
     public void The_radius_grows_from_three_to_seven_letters(int letters, float radius) =>
         Assert.Equal(radius, Pan.RadiusFor(letters), 4);
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(7)]
+    public void Every_letter_stays_inside_the_rim_and_small_wheels_keep_the_usual_size(int letters)
+    {
+        var radius = Pan.RadiusFor(letters);
+        var scale = PuzzleLook.WheelScaleFor(radius);
+        Assert.True((radius + PuzzleLook.LetterDiameter / 2f) * scale <= PuzzleLook.WheelInnerReach + 1e-3f);
+        if (letters == 3) Assert.Equal(PuzzleLook.WheelScale, scale);
+    }
+
     [Fact]
     public void Four_slots_sit_top_left_bottom_right()
     {
@@ -126,6 +138,10 @@ public sealed class WheelTests : PuzzleSceneTest
         Assert.Equal(3, Count(Sound.Others.tileSelected));
         Assert.Equal(Wheel.panWord[..3], Preview.prewTxt);
         Assert.True(Preview.content!.ActiveSelf);
+        // The pill's shadow grows with the pill.
+        host.Frame();
+        Assert.True(Preview.backgroundRT!.size.X > Preview.backgroundRT.size.Y);
+        Assert.Equal(Preview.backgroundRT.size, Preview.shadowRT!.size);
         Release();
     }
 

@@ -118,16 +118,38 @@ public class ShellTests
     }
 
     [Fact]
-    public void The_invite_button_waits_for_a_referral_id()
+    public void The_invite_button_waits_for_a_referral_id_and_no_button_stands_alone_at_the_side()
     {
         var host = GameHost.New();
         GameHost.Start(host);
+        host.Frames(2);
         Assert.False(SceneManager.activeScene!.Find("InviteButton")!.ActiveSelf);
+        var league = SceneManager.activeScene.Find("LeagueButton")!;
+        Assert.Equal(0f, league.localPosition.X);   // alone in its row: centred
 
         PrefStore.SetString("PlayerReferralId", "ZX81");
         CUtils.LoadScene(SceneList.Home, false);
         host.Frames(2);
-        Assert.True(SceneManager.activeScene!.Find("InviteButton")!.ActiveSelf);
+        var invite = SceneManager.activeScene!.Find("InviteButton")!;
+        Assert.True(invite.ActiveSelf);
+        league = SceneManager.activeScene.Find("LeagueButton")!;
+        Assert.True(league.localPosition.X > 0f && invite.localPosition.X < 0f);
+        Assert.Equal(league.localPosition.Y, invite.localPosition.Y);
+    }
+
+    [Theory]
+    [InlineData("PlayButton")]
+    [InlineData("WordStackButton")]
+    [InlineData("DailyMissionButton")]
+    [InlineData("LeagueButton")]
+    public void A_home_button_sounds_once_when_pressed(string button)
+    {
+        var host = GameHost.New();
+        GameHost.Start(host);
+        host.Frames(2);
+        host.audio.effects.Clear();
+        host.TapObject(button);
+        Assert.Equal(1, host.audio.effects.Count(e => e == Sound.Others.Button));
     }
 
     [Fact]
@@ -164,6 +186,10 @@ public class ShellTests
         host.TapObject("MusicButton");
         host.Frame();
         Assert.False(AudioSettings.musicOn);
+        // Off is grey through and through: no green edge left under the grey face.
+        var settings = Assert.IsType<SettingsDialog>(DialogController.instance!.current);
+        Assert.Equal(Theme.Ink, settings.musicEdge!.color);
+        Assert.Equal(Theme.LeafDark, settings.soundEdge!.color);
         Assert.Equal(Music.Type.None, host.audio.music);
         host.TapObject("SoundButton");
         var before = host.audio.effects.Count;

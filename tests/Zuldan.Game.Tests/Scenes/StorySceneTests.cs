@@ -41,6 +41,18 @@ public class StorySceneTests
     }
 
     [Fact]
+    public void Once_the_story_is_told_back_goes_to_the_map_without_asking()
+    {
+        var (host, story) = Open(1);
+        host.RunSeconds(StoryBook.Length(StoryBook.Stories[1]) + 0.2f);
+        Assert.True(story.playBtn!.ActiveSelf);
+        host.Key(Key.Back);
+        Assert.False(DialogController.instance!.IsDialogShowing(DialogType.quitStory));
+        host.RunSeconds(0.7f);
+        Assert.Equal("LevelMap", SceneManager.activeScene!.name);
+    }
+
+    [Fact]
     public void A_touch_shows_the_back_button_for_two_seconds_and_another_touch_does_not_extend_it()
     {
         var (host, story) = Open(0);

@@ -62,7 +62,9 @@ public class WinDialogTests : PuzzleSceneTest
         Assert.Equal(paid ? UnlockFollowUp.LevelPrize : UnlockFollowUp.ActivePrizePanel, win.followUp);
 
         // Saved at once: a new run reading the record sees the outcome before a single coin has flown.
-        Assert.False(win.prize!.ActiveSelf, name);
+        // The card shows its rows from the first frame, counting from zero.
+        Assert.True(win.prize!.ActiveSelf && win.extraWords!.ActiveSelf && win.totalScore!.ActiveSelf, name);
+        Assert.Equal("0", win.prizeText!.Text);
         var saved = StartRun();
         Assert.Equal(completed, saved.lastLevelCompletedNumber);
         Assert.False(saved.levelLock[current]);
@@ -129,7 +131,7 @@ public class WinDialogTests : PuzzleSceneTest
             var t = win.levelFindedExtraWordNumber!.Text;
             if (extra.Count == 0 || extra[^1] != t) extra.Add(t);
         }
-        Assert.Equal(["0", "0 / 2", "1 / 2"], extra);
+        Assert.Equal(["0 / 2", "1 / 2"], extra);
         Assert.True(win.rewardsDone);
         Assert.Equal(((int)win.levelReachedScore).ToString(), win.totalScoreText!.Text);
         Assert.Equal(WinDialog.Ramp(0, 0.33f * win.levelTotalScore, win.levelReachedScore), win.star1!.fillAmount);
@@ -215,6 +217,8 @@ public class WinDialogTests : PuzzleSceneTest
 
         DialogController.instance!.CloseCurrentDialog();   // the prize notice
         host.RunSeconds(0.5f);
+        Assert.Same(win, DialogController.instance.current);
+        Assert.True(AdNetworks.Local.isBannerShown);   // back with the win dialog
         win.NextClick();
         host.RunSeconds(0.5f);
         Assert.False(AdNetworks.Local.isBannerShown);
