@@ -34,7 +34,10 @@ public class ProfileTests
     [Fact]
     public void Opening_shows_level_title_rounded_up_total_and_only_the_stored_avatar_on()
     {
-        var (host, _) = OnlineFixture.New();
+        var (host, fake) = OnlineFixture.New();
+        // A returning player: the dialog's sign-in names nobody.
+        fake.byDevice[Platform.DeviceIdentity.Get()] = new FakeBackend.Player { id = "A000000000000099" };
+        CurrencyHandler.SetPlayerReferral("A000000000000099");
         GameHost.Start(host);
         GameDataController.instance!.levelScore[0] = 100.5f;
         GameDataController.instance.currentLevel = 8;
@@ -43,6 +46,7 @@ public class ProfileTests
         CurrencyHandler.SetPlayerDisplayName("مریم");
         var dialog = (PromoteDialog)DialogController.instance!.ShowDialog(DialogType.UserLevel)!;
         host.Frames(2);
+        host.Settle();
         Assert.Equal(("106", "8", dialog.Nicknames[7]), (dialog.totalPoint!.Text, dialog.userLevel!.Text, dialog.userNickname!.Text));
         Assert.Equal([false, false, true, false], dialog.avatarToggles.Select(t => t.isOn));
         Assert.Equal(("مريم", "مریم"), (dialog.showTxt!.Text, dialog.userInputFiled!.Text));   // preview fixed, field as stored
