@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # The browser for the operator page test: Debian's Chromium, installed through apt when missing and
 # we are root. Playwright drives it and never downloads a browser of its own. "start" prints the
-# export line on stdout; "stop" has nothing to stop.
+# export line on stdout; "stop" has nothing to stop. Without Chromium (and without root to install it)
+# start fails, so the run fails rather than pass without the operator page test.
 set -euo pipefail
 log() { printf '[chromium] %s\n' "$*" >&2; }
 
@@ -14,7 +15,7 @@ case "${1:-}" in
         DEBIAN_FRONTEND=noninteractive apt-get install -y -qq chromium >/dev/null
       else
         log "chromium is missing; install it (apt-get install chromium) to run the operator page test"
-        exit 0
+        exit 1
       fi
     fi
     echo "export ZULDAN_CHROMIUM=/usr/bin/chromium"

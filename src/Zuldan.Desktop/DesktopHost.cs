@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zuldan.Desktop.Audio;
 using Zuldan.Desktop.Graphics;
@@ -26,7 +27,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private RenderTexture2D frame;
     private ScriptPlayer? player;
-    private bool quit;
+    private volatile bool quit;
+    private volatile int signalExitCode;
+    private PosixSignalRegistration? sigint, sigterm;
     private int failures;
 
     private RaylibDrawer? drawer;
@@ -51,13 +54,13 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>Opens the window, loads fonts and sounds and boots the game; false (with a message) when no window can open.</summary>
     public bool Open()
     {
-        // Without an X or Wayland display raylib's window library crashes the process; say why instead.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // Without a display that answers raylib's window library crashes the process; say why instead.
+        if (X11Display.Problem() is { } problem)
         {
-            Console.Error.WriteLine("zuldan: no display to open the window on (DISPLAY is not set); run it on a desktop, or under xvfb-run");
+            Console.Error.WriteLine("zuldan: " + problem);
             return false;
         }
+        StopOnSignals();
         StartupReport.Mark("runtime and options");
         // Glyphs rasterise on workers while the window opens.
         var content = FolderContentSource.FindDefault();
@@ -76,9 +79,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return false;
         }
         StartupReport.Mark("window");
+        X11Display.OnConnectionLost(GameApp.Shutdown);
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
+        if (!options.sizeGiven) FitToScreen();
         // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
         var uncapped = options.fixedStep && options.script != null;
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
@@ -179,6 +184,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.UnloadRenderTexture(frame);
         audio?.Dispose();
         Raylib.CloseWindow();
+        sigint?.Dispose();
+        sigterm?.Dispose();
+        if (signalExitCode != 0) return signalExitCode;
         if (failures > 0)
         {
             Console.Error.WriteLine($"zuldan: {failures} script step(s) failed");
@@ -274,6 +282,43 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
         return ok;
+    }
+
+    // The default size is a tall window; a small laptop screen gets a smaller one of the same shape.
+    private static void FitToScreen()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int screenW = Raylib.GetMonitorWidth(monitor), screenH = Raylib.GetMonitorHeight(monitor);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (fw, fh) = WindowFit.Fit(w, h, screenW, screenH);
+        if (fw == w && fh == h) return;
+        Log.Info($"the {w}x{h} window does not fit the {screenW}x{screenH} screen; it opens at {fw}x{fh}");
+        Raylib.SetWindowSize(fw, fh);
+        Raylib.SetWindowPosition((screenW - fw) / 2, Math.Max(0, (screenH - fh) / 2));
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the frame loop, so the game saves, the backend stops and the window closes;
+    /// the exit code is the shell's 128 + signal. A loop that does not come round in time is ended anyway.
+    /// </summary>
+    private void StopOnSignals()
+    {
+        void OnSignal(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            if (signalExitCode != 0) return;
+            signalExitCode = context.Signal == PosixSignal.SIGINT ? 130 : 143;
+            quit = true;
+            var code = signalExitCode;
+            new Thread(() =>
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(15));
+                Console.Error.WriteLine("zuldan: did not stop in time after a signal; ending now");
+                Environment.Exit(code);
+            }) { IsBackground = true }.Start();
+        }
+        sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
     }
 
     private void Fail(string message)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zuldan.Engine.Hosting;
+using Zuldan.Game.Online;
 
 namespace Zuldan.Desktop;
 
@@ -15,6 +16,8 @@ public sealed class HostOptions
     public bool fixedStep;
     public int width = DefaultWidth;
     public int height = DefaultHeight;
+    /// <summary>Whether --size chose the window size; otherwise the default shrinks to fit the screen.</summary>
+    public bool sizeGiven;
     public bool help;
     public bool verbose;
     public bool soundCheck;
@@ -69,8 +72,7 @@ public sealed class HostOptions
                 case "--backend":
                 {
                     var v = Value();
-                    if (!Uri.TryCreate(v, UriKind.Absolute, out var uri) || (uri.Scheme != "http" && uri.Scheme != "https"))
-                        throw new UsageError($"--backend needs an http or https address, got \"{v}\"");
+                    if (!IsHttpAddress(v)) throw new UsageError($"--backend needs an http or https address, got \"{v}\"");
                     o.backendUrl = v;
                     break;
                 }
@@ -87,12 +89,20 @@ public sealed class HostOptions
                     var v = Value();
                     if (!TryParseSize(v, out o.width, out o.height))
                         throw new UsageError($"--size needs WIDTHxHEIGHT with each from 100 to 8192, got \"{v}\"");
+                    o.sizeGiven = true;
                     break;
                 }
                 default: throw new UsageError($"unknown option \"{a}\"");
             }
         }
-        if (o.help || o.scriptPath == null) return o;
+        if (o.help) return o;
+        if (o.backendUrl == null && Environment.GetEnvironmentVariable(OnlineEndpoints.BackendUrlVariable) is { } env && !string.IsNullOrWhiteSpace(env))
+        {
+            if (!IsHttpAddress(env.Trim()))
+                throw new UsageError($"{OnlineEndpoints.BackendUrlVariable} needs an http or https address, got \"{env}\"");
+            o.backendUrl = env.Trim();
+        }
+        if (o.scriptPath == null) return o;
 
         string source;
         try { source = File.ReadAllText(o.scriptPath); }
@@ -104,6 +114,9 @@ public sealed class HostOptions
         catch (ScriptError e) { throw new UsageError(e.Message); }
         return o;
     }
+
+    private static bool IsHttpAddress(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0;
 
     public static bool TryParseSize(string text, out int width, out int height)
     {

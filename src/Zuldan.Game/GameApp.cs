@@ -61,6 +61,7 @@ public static class GameApp
         // Quitting mid-level keeps the stars earned so far, as pausing does.
         Rewards.StarSlideController.instance?.UpdateStars();
         Notify.NotificationController.instance?.OutGame();
+        GameDataController.instance?.Save();
         PrefStore.Save();
     }
 }

@@ -28,6 +28,13 @@ public static class EmbeddedServer
         public ValueTask DisposeAsync() => new(StopAsync());
     }
 
+    /// <summary>A host lifetime that listens to no signals: the embedding process stops the service itself.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
     public static async Task<Handle> StartAsync(string dataDir, CancellationToken ct) =>
         await StartAsync(dataDir, null, ct);
 
@@ -45,6 +52,8 @@ public static class EmbeddedServer
             if (settings is not null) foreach (var (k, v) in settings) values[k] = v;
             builder.Configuration.AddInMemoryCollection(values);
             builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
+            // The process that embeds the service owns Ctrl+C and SIGTERM; the console lifetime would take them.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         });
         await app.StartAsync(ct);
         var address = app.Urls.First(u => u.StartsWith("http://", StringComparison.Ordinal));

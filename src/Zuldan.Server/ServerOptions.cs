@@ -3,8 +3,21 @@ namespace Zuldan.Server;
 /// <summary>The "Zuldan" configuration section (appsettings, environment ZULDAN__KEY, or command line).</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder for the SQLite file and the generated secrets. Defaults to ./data.</summary>
-    public string DataDir { get; set; } = "data";
+    /// <summary>
+    /// Folder for the SQLite file and the generated secrets. Defaults to the game's data folder
+    /// ($ZULDAN_DATA_DIR, else $XDG_DATA_HOME/zuldan, else ~/.local/share/zuldan) + "/server", never the
+    /// working directory, so a run from a checkout leaves nothing in it.
+    /// </summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+
+    public static string DefaultDataDir()
+    {
+        var env = Environment.GetEnvironmentVariable("ZULDAN_DATA_DIR");
+        if (!string.IsNullOrEmpty(env)) return Path.Combine(Path.GetFullPath(env), "server");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "zuldan", "server");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "zuldan", "server");
+    }
 
     /// <summary>A PostgreSQL connection string; when set it replaces SQLite.</summary>
     public string? Postgres { get; set; }

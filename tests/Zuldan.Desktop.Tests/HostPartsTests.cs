@@ -105,6 +105,28 @@ public class FontCoverageTests
         }
     }
 
+    [Theory]
+    [InlineData("Vazirmatn-Regular.ttf")]
+    [InlineData("Vazirmatn-Bold.ttf")]
+    public void Every_form_the_shaper_writes_has_a_glyph_its_own_or_its_letters_and_the_rest_a_replacement(string font)
+    {
+        var mapped = TrueTypeCmap.MappedCodepoints(File.ReadAllBytes(FontPath(font))).Order().ToList();
+        var table = new short[0x10000];
+        var replacement = FontAtlas.BuildGlyphTable(mapped, table);
+
+        var forms = Zuldan.Engine.Text.PersianText.ArabicScriptCodepoints().Where(c => c >= 0xFB50 && c != 0xFFFD).ToList();
+        // Every form of a letter Persian text uses is drawn by the font, as itself or as its letter.
+        const string persian = "ءآأؤإئابةتثجحخدذرزسشصضطظعغفقكلمنهويپچژکگیۀ";
+        var missing = forms.Where(c => persian.Contains(Zuldan.Engine.Text.PersianText.LetterOfForm((char)c)) && table[c] < 0)
+            .Select(c => $"U+{c:X4}").ToList();
+        Assert.True(missing.Count == 0, $"{font} draws nothing for {string.Join(' ', missing)}");
+        // Forms of letters the font lacks altogether fall to the replacement (drawn, never a gap).
+        Assert.All(forms.Where(c => table[c] < 0), c => Assert.True(table[Zuldan.Engine.Text.PersianText.LetterOfForm((char)c)] < 0, $"U+{c:X4}"));
+        // ۀ alone or after a letter that does not join: its isolated form.
+        Assert.All(Zuldan.Engine.Text.PersianText.Fix("ۀ دۀ"), c => Assert.True(c == ' ' || table[c] >= 0, $"U+{(int)c:X4}"));
+        Assert.True(replacement >= 0, "no replacement glyph for code points the font lacks");
+    }
+
     [Fact]
     public void The_licence_ships_with_the_fonts()
     {
@@ -162,5 +184,45 @@ public class HostOptionsTests
         Assert.Equal(dir.path, o.dataDir);
         Assert.True(o.fixedStep);
         Assert.Equal((600, 1000), (o.width, o.height));
+    }
+}
+
+public class WindowFitTests
+{
+    [Theory]
+    [InlineData(1920, 1080, 540, 960)]   // fits: unchanged
+    [InlineData(1366, 768, 387, 688)]    // a small laptop: the whole 9:16 window stays on the screen
+    [InlineData(1280, 1024, 531, 944)]
+    [InlineData(0, 0, 540, 960)]         // the screen size is unknown: keep the default
+    public void The_default_window_fits_the_screen_it_opens_on(int screenW, int screenH, int w, int h)
+    {
+        Assert.Equal((w, h), WindowFit.Fit(540, 960, screenW, screenH));
+    }
+}
+
+public class DesktopDepsScriptTests
+{
+    [Fact]
+    public void Without_sbin_on_the_path_the_libraries_present_are_not_reported_missing()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/lib/x86_64-linux-gnu/libX11.so.6") && !File.Exists("/usr/lib/aarch64-linux-gnu/libX11.so.6")) return;
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Zuldan.sln"))) root = Path.GetDirectoryName(root)!;
+        using var bin = new TempDir();
+        // An ordinary user's tools: no ldconfig (it is in /sbin), no apt-get.
+        foreach (var tool in new[] { "bash", "grep", "uname", "id", "printf" })
+        {
+            var path = new[] { "/usr/bin", "/bin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+            if (path != null) File.CreateSymbolicLink(Path.Combine(bin.path, tool), path);
+        }
+        var psi = new System.Diagnostics.ProcessStartInfo(Path.Combine(bin.path, "bash")) { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(root, "scripts", "desktop-deps"));
+        psi.Environment["PATH"] = bin.path;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.DoesNotContain("libx11-6", stderr);
     }
 }

@@ -133,6 +133,8 @@ public class RendererTests(RendererFixture fx) : IClassFixture<RendererFixture>
     [InlineData("\uFEB3\uFEFC\uFEE1", 40f)]  // shaped Persian, regular weight
     [InlineData("\uFEB3\uFEFC\uFEE1", 90f)]  // bold weight
     [InlineData("Level 12", 30f)]
+    [InlineData("\uFBA4", 60f)]              // the isolated ۀ: a form the font lacks, drawn as its letter
+    [InlineData("\u0E01", 60f)]              // a code point the font lacks: a visible replacement, not a gap
     public void Text_ink_falls_inside_its_measured_box(string visual, float size)
     {
         var centre = new Vector2(200, 150);

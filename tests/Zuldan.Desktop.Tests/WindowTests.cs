@@ -91,6 +91,18 @@ public class CommandLineTests
         Assert.DoesNotContain("   at ", run.stderr);
     }
 
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://example")]
+    [InlineData("http://")]
+    public void A_malformed_backend_variable_is_refused_like_the_option(string value)
+    {
+        var run = GameProcess.Run([], new Dictionary<string, string> { ["ZULDAN_BACKEND_URL"] = value });
+
+        Assert.Equal(2, run.exitCode);
+        Assert.Contains("ZULDAN_BACKEND_URL needs an http or https address", run.stderr);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {

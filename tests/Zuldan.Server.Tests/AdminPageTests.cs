@@ -8,13 +8,12 @@ namespace Zuldan.Server.Tests;
 /// <summary>The operator page in a real Chromium (Debian's), driven by Playwright.</summary>
 public sealed class AdminPageTests
 {
-    private static string? ChromiumPath()
+    // A missing browser fails the test: passing without having looked at the page would say nothing.
+    private static string ChromiumPath()
     {
         var path = Environment.GetEnvironmentVariable("ZULDAN_CHROMIUM") ?? "/usr/bin/chromium";
         if (File.Exists(path)) return path;
-        if (Environment.GetEnvironmentVariable("CI") == "true")
-            throw new InvalidOperationException($"Chromium is missing at {path}; scripts/test installs it (apt-get install chromium).");
-        return null;
+        throw new InvalidOperationException($"Chromium is missing at {path}; scripts/test installs it as root (apt-get install chromium).");
     }
 
     private static async Task<IBrowserContext> LaunchAsync(IPlaywright playwright, string executable, string profile)
@@ -34,7 +33,7 @@ public sealed class AdminPageTests
     [Fact]
     public async Task Operator_edits_title_data_publishes_an_exam_and_reads_the_board()
     {
-        if (ChromiumPath() is not { } chromium) return;
+        var chromium = ChromiumPath();
         await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
         for (var i = 0; i < 3; i++)
         {
@@ -99,7 +98,7 @@ public sealed class AdminPageTests
         await Assertions.Expect(page.Locator("#audit-rows tr")).ToHaveCountAsync(3);
         Assert.Equal(["exam published as today's", "league schedule set", "title data set"],
             await page.Locator("#audit-rows tr td:nth-child(3)").AllTextContentsAsync());
-        Assert.Equal(["5", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
+        Assert.Equal(["105", "LastAppVersion"], (await page.Locator("#audit-rows tr td:nth-child(4)").AllTextContentsAsync()).Where((_, i) => i != 1));
         Assert.All(await page.Locator("#audit-rows tr td:nth-child(2)").AllTextContentsAsync(), who => Assert.Equal("127.0.0.1", who));
 
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -122,7 +122,7 @@ public sealed class ContentTests
         };
         using var form = new MultipartFormDataContent
         {
-            { new StringContent("8"), "number" },
+            { new StringContent("108"), "number" },
             { new ByteArrayContent(Encoding.UTF8.GetBytes("{\"Questions\":[{\"Question\":\"q\",\"Image\":\"" + name + "\"}]}")), "document", "d.json" },
             { new ByteArrayContent(bytes), "pictures", name },
         };
@@ -131,7 +131,7 @@ public sealed class ContentTests
         var reply = await server.Http.SendAsync(publish);
         Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         Assert.Contains(name, await reply.Content.ReadAsStringAsync(), StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/8.json")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await server.Http.GetAsync("/exams/108.json")).StatusCode);
     }
 
     [Theory]

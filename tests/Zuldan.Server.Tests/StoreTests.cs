@@ -6,6 +6,30 @@ namespace Zuldan.Server.Tests;
 
 public sealed class StoreTests
 {
+    [Fact]
+    public async Task A_clean_stop_leaves_the_sqlite_database_as_one_file()
+    {
+        await using var server = await TestServer.StartAsync(StoreEngine.Sqlite);
+        var dir = server.DataDir;
+        await server.SignInAsync("one-file-player");
+        Assert.True(File.Exists(Path.Combine(dir, "zuldan.db-wal")));   // open: the log is in use
+        await server.StopAsync();
+
+        Assert.False(File.Exists(Path.Combine(dir, "zuldan.db-wal")), "the write-ahead log is still beside the database");
+        Assert.False(File.Exists(Path.Combine(dir, "zuldan.db-shm")));
+        Assert.True(new FileInfo(Path.Combine(dir, "zuldan.db")).Length > 0);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_the_service_uses_the_games_data_folder_never_the_working_directory()
+    {
+        var dir = new Zuldan.Server.ServerOptions().DataDir;
+        Assert.True(Path.IsPathRooted(dir), dir);
+        Assert.Equal("server", Path.GetFileName(dir));
+        Assert.False(dir.StartsWith(Directory.GetCurrentDirectory() + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                     && Environment.GetEnvironmentVariable("ZULDAN_DATA_DIR") is null, dir);
+    }
+
     /// <summary>Writes that commit together (SQLite's batches) must not take a good write down with a bad one.</summary>
     [Theory, MemberData(nameof(TestServer.Engines), MemberType = typeof(TestServer))]
     public async Task A_failing_write_among_concurrent_writes_fails_alone(StoreEngine engine)

@@ -75,6 +75,14 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void StopMusic() => wanted = Music.Type.None;
 
+    private float musicFactor = 1f;
+
+    public void SetMusicVolume(float volume)
+    {
+        musicFactor = Math.Clamp(volume, 0f, 1f);
+        if (loaded != Music.Type.None) Raylib.SetMusicVolume(music, MusicVolume * musicFactor);
+    }
+
     /// <summary>Once a frame on the main thread: takes finished work and keeps the music stream fed.</summary>
     public void Update()
     {
@@ -142,7 +150,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             return;
         }
         music.Looping = true;
-        Raylib.SetMusicVolume(music, MusicVolume);
+        Raylib.SetMusicVolume(music, MusicVolume * musicFactor);
         Raylib.PlayMusicStream(music);
         loaded = track;
     }

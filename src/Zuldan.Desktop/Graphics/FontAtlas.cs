@@ -47,12 +47,38 @@ public sealed unsafe class FontAtlas : IDisposable
         this.owned = owned;
         BaseSize = baseSize;
         lineScale = 1f / baseSize;
-        Array.Fill(glyphOfChar, (short)-1);
-        for (var i = 0; i < font.GlyphCount; i++)
+        var codepoints = new int[font.GlyphCount];
+        for (var i = 0; i < font.GlyphCount; i++) codepoints[i] = font.Glyphs[i].Value;
+        replacementGlyph = BuildGlyphTable(codepoints, glyphOfChar);
+    }
+
+    private readonly short replacementGlyph;
+
+    /// <summary>
+    /// Fills <paramref name="table"/> (one entry per UTF-16 unit) with the glyph index of each code point:
+    /// the font's own glyph, else for a presentation form the font lacks the glyph of its letter, else -1.
+    /// Returns the glyph drawn for anything else the font lacks: U+FFFD, or "?" (-1 when neither exists).
+    /// </summary>
+    public static short BuildGlyphTable(IReadOnlyList<int> codepoints, short[] table)
+    {
+        Array.Fill(table, (short)-1);
+        for (var i = 0; i < codepoints.Count; i++)
+            if (codepoints[i] is >= 0 and < 0x10000) table[codepoints[i]] = (short)i;
+        for (var c = 0xFB50; c <= 0xFEFF; c++)
         {
-            var cp = font.Glyphs[i].Value;
-            if (cp is >= 0 and < 0x10000) glyphOfChar[cp] = (short)i;
+            if (table[c] >= 0) continue;
+            var letter = Zuldan.Engine.Text.PersianText.LetterOfForm((char)c);
+            if (letter != '\0') table[c] = table[letter];
         }
+        return table[0xFFFD] >= 0 ? table[0xFFFD] : table['?'];
+    }
+
+    /// <summary>The glyph drawn for a character: its own, its letter's, or the visible replacement; -1 for none.</summary>
+    private short GlyphFor(char c)
+    {
+        var g = glyphOfChar[c];
+        if (g >= 0 || IsZeroWidth(c) || c < 0x20) return g;
+        return replacementGlyph;
     }
 
     /// <summary>Loads a TTF at a base size; null (with a log line) when the file is missing or unreadable. Needs the window.</summary>
@@ -219,7 +245,7 @@ public sealed unsafe class FontAtlas : IDisposable
     private float Advance(char c)
     {
         if (IsMark(c)) return 0f;
-        var g = glyphOfChar[c];
+        var g = GlyphFor(c);
         if (g < 0) return IsZeroWidth(c) ? 0f : BaseSize * 0.5f;
         var adv = font.Glyphs[g].AdvanceX;
         return adv != 0 ? adv : font.Recs[g].Width;
@@ -231,7 +257,7 @@ public sealed unsafe class FontAtlas : IDisposable
     /// <summary>Draws one glyph as <see cref="DrawGlyph(char, Vector2, float, RlColor)"/> does, turned about a pivot (degrees, counter-clockwise).</summary>
     public float DrawGlyph(char c, Vector2 origin, float size, RlColor color, Vector2 pivot, float rotationDegrees)
     {
-        var g = glyphOfChar[c];
+        var g = GlyphFor(c);
         var scale = size * lineScale;
         if (g < 0) return (IsZeroWidth(c) ? 0f : BaseSize * 0.5f) * scale;
         var rec = font.Recs[g];

@@ -26,3 +26,19 @@ public readonly record struct Letterbox(float offsetX, float offsetY, float scal
 
     public Vector2 ReferenceToWindow(Vector2 reference) => new(reference.X * scale + offsetX, reference.Y * scale + offsetY);
 }
+
+/// <summary>The default window on a screen too small for it: the same 9:16 shape, as tall as the screen allows.</summary>
+public static class WindowFit
+{
+    /// <summary>Room kept for the title bar and the desktop's panels.</summary>
+    public const int ScreenMargin = 80;
+
+    public static (int width, int height) Fit(int width, int height, int screenWidth, int screenHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0) return (width, height);
+        var maxH = Math.Max(320, screenHeight - ScreenMargin);
+        var maxW = Math.Max(180, screenWidth - ScreenMargin);
+        var scale = Math.Min(1f, Math.Min((float)maxH / height, (float)maxW / width));
+        return scale >= 1f ? (width, height) : ((int)(width * scale), (int)(height * scale));
+    }
+}

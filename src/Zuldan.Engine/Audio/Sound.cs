@@ -6,6 +6,9 @@ public interface IAudioBackend
     void PlayEffect(Sound.Others effect, float volume);
     void PlayMusic(Music.Type track);
     void StopMusic();
+
+    /// <summary>The music's loudness from 0 to 1, over the mixer's own level.</summary>
+    void SetMusicVolume(float volume) { }
 }
 
 /// <summary>Plays the game's named sound effects unless the player turned sound off.</summary>
@@ -42,6 +45,19 @@ public static class Music
 
     public static Type current { get; private set; } = Type.None;
 
+    private static float _volume = 1f;
+
+    /// <summary>The music's loudness, 0 to 1 (1 at start); dialogs duck it and bring it back.</summary>
+    public static float volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
+            Sound.backend?.SetMusicVolume(_volume);
+        }
+    }
+
     public static void Play(Type track)
     {
         current = track;
@@ -68,8 +84,10 @@ public sealed class RecordingAudio : IAudioBackend
 {
     public readonly List<Sound.Others> effects = [];
     public Music.Type music = Music.Type.None;
+    public float musicVolume = 1f;
 
     public void PlayEffect(Sound.Others effect, float volume) => effects.Add(effect);
     public void PlayMusic(Music.Type track) => music = track;
     public void StopMusic() => music = Music.Type.None;
+    public void SetMusicVolume(float volume) => musicVolume = volume;
 }

@@ -14,7 +14,8 @@ public sealed class ScriptError(string message) : Exception(message);
 /// <summary>
 /// Reads the automation scripts that drive the game from outside, one step a line:
 /// <c>wait S</c>, <c>tap X Y</c>, <c>drag X1 Y1 X2 Y2 … [over S]</c>, <c>key NAME</c>, <c>type TEXT</c>,
-/// <c>screenshot PATH</c>, <c>quit</c>. Blank lines and lines starting with # are skipped.
+/// <c>screenshot PATH</c>, <c>quit</c>. A # at the start of a line or after a space or tab starts a comment
+/// to the end of the line; blank lines are skipped.
 /// </summary>
 public static class AutomationScript
 {
@@ -27,8 +28,8 @@ public static class AutomationScript
         for (var i = 0; i < lines.Length; i++)
         {
             var lineNo = i + 1;
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var line = WithoutComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
             var space = line.IndexOf(' ');
             var verb = (space < 0 ? line : line[..space]).ToLowerInvariant();
             var rest = space < 0 ? "" : line[(space + 1)..].Trim();
@@ -83,6 +84,13 @@ public static class AutomationScript
             }
         }
         return steps;
+    }
+
+    private static string WithoutComment(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || line[i - 1] is ' ' or '\t')) return line[..i];
+        return line;
     }
 
     private static readonly Dictionary<string, Key> KeyNames = new(StringComparer.OrdinalIgnoreCase)

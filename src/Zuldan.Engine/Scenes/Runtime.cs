@@ -162,14 +162,16 @@ public static class Runtime
             pressedTarget = hitBest;
             pointerOverTarget = hitBest != null;
             hitBest = null;
-            pressedTarget?.OnPointerDown();
+            try { pressedTarget?.OnPointerDown(); }
+            catch (Exception e) { ReportError("pointer down", e); }
         }
         if (Input.Input.pointerUp && pressedTarget != null)
         {
             var target = pressedTarget;
             pressedTarget = null;
             var inside = target is Component { isActiveAndEnabled: true } && target.HitTest(Input.Input.pointerPosition);
-            target.OnPointerUp(inside);
+            try { target.OnPointerUp(inside); }
+            catch (Exception e) { ReportError("pointer up", e); }
         }
     }
 

@@ -153,6 +153,15 @@ internal static class ArabicLetters
     /// <summary>Whether the letter has presentation forms at all (hamza has only an isolated one).</summary>
     public static bool HasForms(char c) => c >= 0x0600 && c <= 0x06FF && FormCount[c - 0x0600] != 0;
 
+    /// <summary>The letter a presentation form (not a ligature) stands for; '\0' for anything else.</summary>
+    public static char LetterOf(char form)
+    {
+        if (form is '\uFBE8' or '\uFBE9') return '\u0649';
+        for (int i = 0; i < Isolated.Length; i++)
+            if (FormCount[i] != 0 && form >= Isolated[i] && form < Isolated[i] + FormCount[i]) return (char)(0x0600 + i);
+        return '\0';
+    }
+
     /// <summary>Every presentation form the shaper can write, in code point order.</summary>
     public static List<int> AllForms()
     {

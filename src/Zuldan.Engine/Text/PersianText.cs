@@ -28,8 +28,33 @@ public static class PersianText
         return [.. codepoints];
     }
 
-    /// <summary>Whether a paragraph reads right to left (a renderer right-aligns its rows).</summary>
-    public static bool IsRightToLeft(string logical) => PersianBidi.IsRightToLeft(logical);
+    /// <summary>
+    /// The letter a presentation form written by the shaper stands for ('\0' for other characters), so a
+    /// renderer whose font lacks the form can draw the letter itself rather than nothing.
+    /// </summary>
+    public static char LetterOfForm(char form) => ArabicLetters.LetterOf(form);
+
+    /// <summary>
+    /// Whether a paragraph of interface text reads right to left (a renderer right-aligns its rows): the
+    /// game's text is Persian, so any Persian letter makes the paragraph right to left, even when it starts
+    /// with a Latin word or a number; only text without one (an id, a Latin name) reads left to right.
+    /// </summary>
+    public static bool IsRightToLeft(string logical) => ParagraphIsRightToLeft(logical);
+
+    internal static bool ParagraphIsRightToLeft(ReadOnlySpan<char> paragraph)
+    {
+        var latin = false;
+        foreach (char c in paragraph)
+        {
+            switch (BidiChars.Of(c))
+            {
+                case BidiClass.R:
+                case BidiClass.AL: return true;
+                case BidiClass.L: latin = true; break;
+            }
+        }
+        return !latin;
+    }
 
     /// <summary>
     /// Wraps text into rows no wider than <paramref name="maxWidth"/> and returns them top to bottom,
@@ -86,7 +111,7 @@ public static class PersianText
             {
                 if (i < length && shaped[i] != '\n') continue;
                 ReadOnlySpan<char> paragraph = shaped[start..i];
-                bool rtl = PersianBidi.IsRightToLeft(paragraph);
+                bool rtl = ParagraphIsRightToLeft(paragraph);
                 PersianBidi.ResolveLevels(paragraph, rtl, levelsArray);
                 written += PersianBidi.ReorderLine(paragraph, levelsArray, rtl, outputArray.AsSpan(written));
                 if (i < length) outputArray[written++] = '\n';
@@ -116,7 +141,7 @@ public static class PersianText
             while (end > start && (IsBreakSpace(shaped[end - 1]) || shaped[end - 1] == '\r')) end--;
             if (start >= end) return;
             var text = new ReadOnlySpan<char>(shaped, start, end - start);
-            _rtl = PersianBidi.IsRightToLeft(text);
+            _rtl = ParagraphIsRightToLeft(text);
             PersianBidi.ResolveLevels(text, _rtl, levels.AsSpan(start));
             if (_unbounded)
             {

@@ -187,7 +187,17 @@ public static class TweenManager
             Live.AddRange(Added);
             Added.Clear();
         }
-        for (var i = 0; i < Live.Count; i++) Live[i].Step(dt, unscaledDt);
+        for (var i = 0; i < Live.Count; i++)
+        {
+            var t = Live[i];
+            // A callback that throws ends its tween and is reported like a component error; the frame goes on.
+            try { t.Step(dt, unscaledDt); }
+            catch (Exception e)
+            {
+                t.Kill();
+                Scenes.Runtime.ReportError("tween", e);
+            }
+        }
         Live.RemoveAll(static t => t.IsDone);
     }
 

@@ -166,9 +166,11 @@ public sealed partial class BackendService : IDisposable
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         var token = _sessionToken;
+        // The reply belongs to the scene that made the call; it is dropped if that scene has ended.
+        var owner = MainThread.CurrentOwner;
         if (needsSession && token is null)
         {
-            MainThread.Post(() => onFailure(new BackendError(401, "NotAuthenticated", "Sign in before calling this operation.")));
+            MainThread.Post(() => onFailure(new BackendError(401, "NotAuthenticated", "Sign in before calling this operation.")), owner);
             return;
         }
         var timeout = Timeout;
@@ -190,7 +192,7 @@ public sealed partial class BackendService : IDisposable
                 var error = new BackendError(0, "ClientError", e.GetType().Name + ": " + e.Message);
                 completion = () => onFailure(error);
             }
-            MainThread.Post(completion);
+            MainThread.Post(completion, owner);
         });
     }
 

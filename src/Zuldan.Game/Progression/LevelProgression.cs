@@ -1,4 +1,5 @@
 using Zuldan.Game.Puzzle;
+using Zuldan.Game.Rewards;
 using Zuldan.Game.State;
 
 namespace Zuldan.Game.Progression;
@@ -27,12 +28,18 @@ public static class LevelProgression
     /// and saves. When <see cref="UnlockResult.wasLastLevelOfGame"/> is set the caller raises
     /// <c>SceneStatus.isGameLoadFromLastLevel</c> for the map.
     /// </summary>
-    public static UnlockResult CheckUnlock()
+    /// <para><paramref name="prize"/> coins are owed when the follow-up pays the level prize; the debt is
+    /// saved with the unlock, so a kill before the last coin lands still pays the rest at the next start.</para>
+    public static UnlockResult CheckUnlock(int prize = 0)
     {
         var g = GameDataController.instance ?? throw new InvalidOperationException("No game data controller");
+        // The frontier, the locks, the cleared progress and the owed prize reach the disk in one save.
+        using var batch = GameDataController.Batch();
         var n = Tamsora.Utils.GetNumLevels(0, 0);
         var level = GameState.currentLevel;
         var wasFrontier = Prefs.IsLastLevel();
+        // The found words of the frontier level stay until here, so they and the unlock are saved together.
+        if (wasFrontier) PrefStore.DeleteKey("level_progress");
         UnlockFollowUp followUp;
         var last = level == n - 1;
         if (last)
@@ -44,6 +51,7 @@ public static class LevelProgression
             else
             {
                 g.lastLevelCompletedNumber = level + 1;
+                LevelPrizeLedger.Owe(prize);
                 g.Save();
                 followUp = UnlockFollowUp.LevelPrize;
             }
@@ -56,6 +64,7 @@ public static class LevelProgression
                 followUp = UnlockFollowUp.LevelPrize;
                 Prefs.unlockedLevel = level + 1;
                 g.lastLevelCompletedNumber = level + 1;
+                LevelPrizeLedger.Owe(prize);
                 g.Save();
             }
             else
@@ -66,6 +75,36 @@ public static class LevelProgression
         if (GameState.currentLevel >= 0 && GameState.currentLevel < g.levelLock.Length) g.levelLock[GameState.currentLevel] = false;
         g.Save();
         return new UnlockResult(followUp, last);
+    }
+
+    /// <summary>
+    /// Repairs a frontier ahead of the lock array, left by a run that ended between the two writes of an
+    /// unlock: every level up to the frontier opens (the first level is open on the map anyway), and a
+    /// frontier outside the levels moves back to the highest open one. True when it changed anything.
+    /// </summary>
+    public static bool RepairFrontier(GameDataController g)
+    {
+        var locks = g.levelLock;
+        if (locks.Length == 0) return false;
+        var frontier = Prefs.unlockedLevel;
+        var changed = false;
+        if (frontier < 0 || frontier >= locks.Length)
+        {
+            var highestOpen = 0;
+            for (var i = locks.Length - 1; i > 0; i--)
+                if (!locks[i]) { highestOpen = i; break; }
+            Zuldan.Engine.Diagnostics.Log.Warning($"Frontier {frontier} is outside the levels; moved to {highestOpen}");
+            Prefs.unlockedLevel = frontier = highestOpen;
+            changed = true;
+        }
+        for (var i = 1; i <= frontier; i++)
+        {
+            if (!locks[i]) continue;
+            locks[i] = false;
+            changed = true;
+        }
+        if (changed) Zuldan.Engine.Diagnostics.Log.Warning($"Levels up to the frontier {frontier + 1} were locked; opened them");
+        return changed;
     }
 
     /// <summary>Whether the map shows the level with 1-based number <paramref name="levelNumber"/> as locked.</summary>

@@ -100,6 +100,7 @@ public sealed class ExtraWord : Component
 
     public void ProcessWorld(string word)
     {
+        using var batch = GameDataController.Batch();
         if (globalExtraWords.Contains(word))
         {
             ShowMessage();

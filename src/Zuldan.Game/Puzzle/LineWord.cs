@@ -41,7 +41,7 @@ public sealed class LineWord : Component, IPointerTarget
             if (cell.letterText != null)
             {
                 cell.letterText.Owner.localScale = new Vector2(cellSize / 80f);
-                cell.letterText.fontSize = PuzzleLook.fontSizeInCellMainScene;
+                cell.letterText.fontSize = State.ConfigController.Config.fontSizeInCellMainScene;
             }
             o.SetParent(Owner);
             o.size = new Vector2(cellSize, cellSize);

@@ -76,6 +76,8 @@ public sealed class MainController : BaseController
         if (levelNumText != null) levelNumText.Text = "مرحله " + (level + 1);
         SceneStatus.isGameLoadAfterWinLevel = false;
         SceneStatus.isGameLoadAfterPause = false;
+        // A board restored complete was solved in a run that ended before its win dialog.
+        if (WordRegion.instance is { } region && region.AllShown()) OnComplete();
     }
 
     protected override void Update()

@@ -46,22 +46,23 @@ public sealed class ExtraWordDialog : Dialog
     public void Claim()
     {
         if (extraProgress == null || extraProgress.current < extraProgress.target) return;
+        using var batch = GameDataController.Batch();
         Sound.Play(Sound.Others.Button);
         var prize = PlayerStateAccess.ExtraWordGoal;
         extraProgress.current -= extraProgress.target;
         extraProgress.UpdateUI();
         PlayerStateAccess.ExtraWordProgress = (int)extraProgress.current;
-        PlayerStateAccess.SaveGameData();
 
         if (SceneTemplates.instance?.prizeBag is { } bag && prizeCoinTr != null)
             bag.Instantiate(prizeCoinTr).GetComponent<PrizeBag>()?.Show(prize);
-        PlayerStateAccess.EarnCoins(prize);
+        // The lowered bar, the next goal and the coins reach the disk in one save (the coins' save).
         if (CurrencyHandler.GetExtraWordStep() + 1 <= MaxStep)
         {
             CurrencyHandler.SetExtraWordStep(CurrencyHandler.GetExtraWordStep() + 1);
             extraProgress.target = PlayerStateAccess.ExtraWordGoal;
             extraProgress.current = PlayerStateAccess.ExtraWordProgress;
         }
+        PlayerStateAccess.EarnCoins(prize);
         UpdateUI();
         ExtraWord.instance?.UpdateUI();
         PlayerStateAccess.SaveGameData();

@@ -31,10 +31,10 @@ public static class PuzzleLook
     public static readonly Color LineExist = Color.Hex(0xE0A81E);
     public static readonly Color LineExtra = Color.Hex(0x8E5CD9);
 
-    /// <summary>Font size of a board letter before the cell's own scale (cell edge / 80).</summary>
+    /// <summary>The level scene's font size of a board letter before the cell's own scale (cell edge / 80).</summary>
     public const float fontSizeInCellMainScene = 58f;
-    /// <summary>A flying letter starts at the preview's size: its font over the cell font.</summary>
-    public const float PreviewToCellFont = TextPreview.FontSize / fontSizeInCellMainScene;
+    /// <summary>A flying letter starts at the preview's size: its font over the cell font in force.</summary>
+    public static float PreviewToCellFont => TextPreview.FontSize / Math.Max(1, State.ConfigController.Config.fontSizeInCellMainScene);
     /// <summary>Flight bends are given in world units; the interface works in reference pixels.</summary>
     public const float FlightBend = 100f;
 

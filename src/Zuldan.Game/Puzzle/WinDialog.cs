@@ -46,7 +46,11 @@ public sealed class WinDialog : Dialog
     protected override void Start()
     {
         base.Start();
+        // The stars and the unlock are saved together.
+        using var batch = GameDataController.Batch();
         StarSlideController.instance?.UpdateStars();
+        // The music steps back while the win plays out, and comes back once the counts are done.
+        Music.volume = 0.1f;
         Invoke(() => titleAnim?.SetTrigger("show"), 0.35f);
         // The rows stand on the card from the first frame and count up in place: no blank card.
         prize?.SetActive(true);
@@ -76,6 +80,14 @@ public sealed class WinDialog : Dialog
 
     protected override void OnDisable() => AdNetworks.main.HideStandardBanner();
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // Leaving before every coin landed still pays the whole prize, and before the ramp ends, the music comes back.
+        LevelPrizeLedger.PayRest();
+        Music.volume = 1f;
+    }
+
     /// <summary>Settles the level's outcome and saves it, then starts the matching reward sequence a second later.</summary>
     public void CheckUnlock()
     {
@@ -87,7 +99,7 @@ public sealed class WinDialog : Dialog
         var scores = GameDataController.instance?.levelScore;
         levelReachedScore = scores != null && level >= 0 && level < scores.Length ? scores[level] : 0f;
         if (GameDataController.instance == null) return;
-        var result = LevelProgression.CheckUnlock();
+        var result = LevelProgression.CheckUnlock(Pan.instance?.thisLevelNumLeters ?? 0);
         followUp = result.followUp;
         // Cleared too on other levels, so one finish of the last level does not stop later walks on the map.
         SceneStatus.isGameLoadFromLastLevel = result.wasLastLevelOfGame;
@@ -165,6 +177,11 @@ public sealed class WinDialog : Dialog
         videoBtn?.SetActive(videos > 0);
         if (playButtnAnim != null) playButtnAnim.enabled = videos <= 0;
         rewardsDone = true;
+        while (Music.volume < 1f)
+        {
+            Music.volume = Math.Min(1f, Music.volume + 0.005f);
+            yield return Wait.Seconds(0.01f);
+        }
     }
 
     public void SetStars(float score, float total)

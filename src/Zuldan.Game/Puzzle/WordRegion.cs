@@ -144,6 +144,7 @@ public sealed class WordRegion : Component, IAdClock
 
     public Outcome CheckAnswer(string checkWord)
     {
+        using var batch = GameDataController.Batch();
         Outcome outcome;
         LineWord? line = null;
         foreach (var l in lines)
@@ -227,10 +228,18 @@ public sealed class WordRegion : Component, IAdClock
     public void CheckGameComplete()
     {
         SaveLevelProgress();
-        foreach (var l in lines)
-            if (!l.isShown) return;
-        ClearLevelProgress();
+        if (!AllShown()) return;
+        // The saved progress stays until the unlock step clears it in the same save: a run that ends
+        // before the win dialog resumes a solved board and completes it, rather than paying the words twice.
         MainController.instance?.OnComplete();
+    }
+
+    public bool AllShown()
+    {
+        if (lines.Count == 0) return false;
+        foreach (var l in lines)
+            if (!l.isShown) return false;
+        return true;
     }
 
     // ---- saved progress of the furthest level ----
@@ -271,6 +280,7 @@ public sealed class WordRegion : Component, IAdClock
 
     public void HintClick()
     {
+        using var batch = GameDataController.Batch();
         if (PlayerStateAccess.Coins < CurrencyHandler.GetHintCoin())
         {
             // Not a dead end: while a video is left today, it pays for this hint; declined, the shop opens.
@@ -292,6 +302,7 @@ public sealed class WordRegion : Component, IAdClock
     /// <summary>The free hint after a watched video.</summary>
     public void HintClickRewardedAds()
     {
+        using var batch = GameDataController.Batch();
         if (!RevealHint()) return;
         CheckGameComplete();
         Prefs.AddToNumHint(GameState.currentWorld, GameState.currentSubWorld, GameState.currentLevel);

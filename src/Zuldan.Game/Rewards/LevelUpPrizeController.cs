@@ -98,6 +98,7 @@ public sealed class LevelUpPrizeController : Component
 
     public void ContinueBtn()
     {
+        Music.volume = 1f;
         Sound.Play(Sound.Others.Button);
         prizeCoinObj?.SetActive(false);
         continueBtn?.SetActive(false);

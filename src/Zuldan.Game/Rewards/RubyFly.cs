@@ -6,7 +6,7 @@ using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Rewards;
 
-/// <summary>One flying coin of a prize: it credits its coin when it lands, then goes back to the pool.</summary>
+/// <summary>One flying coin of the level prize: it pays its coin of the owed prize when it lands, then goes back to the pool.</summary>
 public sealed class RubyFly : Component
 {
     public const float FlightScale = 0.85f;
@@ -22,7 +22,7 @@ public sealed class RubyFly : Component
 
     public void OnMoveComplete()
     {
-        CurrencyController.CurrencyCoinManageIncrease(1);
+        LevelPrizeLedger.PayOne();
         DestroyThis();
     }
 

@@ -61,6 +61,8 @@ public static class HomeScene
         UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -620), new Vector2(480, 130), Theme.Sky, Theme.TurquoiseDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard));
 
+        UserLevel.Create(canvas, new Vector2(0, 820)).Owner.localScale = new Vector2(0.8f);
+
         var loading = canvas.CreateChild("Loading", new Vector2(0, -640));
         UiFactory.Panel(loading, "Back", Vector2.Zero, new Vector2(640, 120), Theme.Night.WithAlpha(0.85f), 60f);
         UiFactory.Label(loading, "Text", "در حال بررسی اتصال…", new Vector2(40, 2), 42f, Theme.Cream);

@@ -62,6 +62,8 @@ public static class MainScene
         PlayerStateAccess.EnsurePlayerState();
 
         var canvas = UiFactory.Canvas(scene, "Canvas");
+        // The scene's display values; "game_config" in the store replaces them.
+        canvas.AddComponent(new ConfigController { sceneConfig = new GameConfig { fontSizeInCellMainScene = (int)PuzzleLook.fontSizeInCellMainScene } });
         var templates = canvas.AddComponent(new SceneTemplates());
         canvas.CreateChild("Backdrop").AddComponent(new Backdrop());
 
@@ -153,6 +155,8 @@ public static class MainScene
         }
         var levelText = UiFactory.Label(top, "LevelNumber", "", new Vector2(-60, 0), 60f, Theme.Cream);
         Store.ShopSetup.OpensShop(CurrencyBallance.Create(top, new Vector2(330, 0)));
+        // The player level fills with the points of found words; left of the stars, under the pause button.
+        Progression.UserLevelProgress.Create(top, new Vector2(-360, -112)).Owner.localScale = new Vector2(0.7f);
         var stars = StarSlideController.Create(canvas, StarSliderPosition);
         stars.Owner.localScale = new Vector2(0.75f);
         var ads = RewardAds.Create(canvas, VideoButtonPosition);

@@ -60,6 +60,8 @@ public static class MapScene
         sections.AddComponent(new MapSpriteController { mapParts = parts, mapPivots = layout.mapPivots, mapTemp = sections });
 
         var canvas = UiFactory.Canvas(scene, "Canvas", sortingOrder: 10);
+        // The level-select buttons' letter size; "game_config" in the store replaces it.
+        canvas.AddComponent(new State.ConfigController());
         var dialogs = DialogLayouts.CreateController(scene);
         dialogs.baseDialogs[(int)DialogType.levelInfo] = LevelInfo.Template();
         dialogs.baseDialogs[(int)DialogType.levelLocked] = LevelLockedDialog.Template();
@@ -82,6 +84,7 @@ public static class MapScene
         home.clickSound = null;
         UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
+        UserLevel.Create(canvas, new Vector2(330, 740)).Owner.localScale = new Vector2(0.75f);
         UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard), fontSize: 44f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,

@@ -3,6 +3,8 @@ using Zuldan.Engine.Diagnostics;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
 using Zuldan.Game.Platform;
+using Zuldan.Game.Progression;
+using Zuldan.Game.Rewards;
 using Zuldan.Game.Puzzle;
 
 namespace Zuldan.Game.State;
@@ -52,6 +54,9 @@ public sealed class GameDataController : Component
     public int lastUserExamNumber;
     public string examUrl = "";
 
+    /// <summary>Whether start-up found the record older than the backup copy and took the copy.</summary>
+    public bool tookBackUpAtStart;
+
     /// <summary>Whether the last <see cref="Load"/> found a readable record (for diagnostics and tests).</summary>
     public bool HasRecord => data != null;
 
@@ -95,6 +100,7 @@ public sealed class GameDataController : Component
 
     public void InitializeGameVariables()
     {
+        var repaired = false;
         Load();
         if (data == null)
         {
@@ -114,6 +120,15 @@ public sealed class GameDataController : Component
         else
         {
             isGameStartedFirstTime = data.isGameStartedFirstTime;
+            // The backup copy travels in the preference file, which every save makes durable before the
+            // record file. A record that disagrees with it is from before the last save: a kill came between.
+            if (GameBackUpDataController.GetIsGameHaveBackUpData() && !MatchesBackUp(data))
+            {
+                Log.Warning("Game data record is older than its backup copy; taking the backup copy");
+                RestoreFromBackUp();
+                CopyTo(data);
+                repaired = tookBackUpAtStart = true;
+            }
         }
 
         if (isGameStartedFirstTime)
@@ -154,7 +169,27 @@ public sealed class GameDataController : Component
             CopyFrom(data);
         }
         CheckLevelsNumberChange();
+        if (LevelProgression.RepairFrontier(this)) repaired = true;
+        if (LevelPrizeLedger.SettleOwed(this)) repaired = true;
+        if (repaired) Save();
     }
+
+    /// <summary>Whether the backup copy in the preference store holds the same values as the record.</summary>
+    private static bool MatchesBackUp(GameData d) =>
+        d.coins == GameBackUpDataController.GetCoins()
+        && d.levelsNumber == GameBackUpDataController.GetLevelsNumber()
+        && d.currentLevel == GameBackUpDataController.GetCurrentLevel()
+        && d.playerIncurrentLevelScore.Equals(GameBackUpDataController.GetPlayerIncurrentLevelScore())
+        && d.allowedVideoRewardNum == GameBackUpDataController.GetAllowedVideoRewardNum()
+        && d.findedNormalWordsNum == GameBackUpDataController.GetFindedNormalWordsNum()
+        && d.findedExtraWordsNum == GameBackUpDataController.GetFindedExtraWordsNum()
+        && d.curExtraWordProgress == GameBackUpDataController.GetCurExtraWordProgress()
+        && d.lastLevelCompletedNumber == GameBackUpDataController.GetLastLevelCompletedNumber()
+        && d.hasLevelUpReward == GameBackUpDataController.GetHasLevelUpReward()
+        && d.lastClaimDailyRewardServerTime == GameBackUpDataController.GetLastClaimDailyRewardServerTime()
+        && d.curAppVersion == GameBackUpDataController.GetCurAppVersion()
+        && d.levelScore.AsSpan().SequenceEqual(GameBackUpDataController.GetLevelScore())
+        && d.levelLock.AsSpan().SequenceEqual(GameBackUpDataController.GetLevelLock());
 
     private void RestoreFromBackUp()
     {
@@ -254,15 +289,55 @@ public sealed class GameDataController : Component
     {
         // With no record yet there is nothing to write; an old file on disk is left as it is.
         if (data == null) return;
+        if (batchDepth > 0)
+        {
+            batchPending = true;
+            return;
+        }
         try
         {
             CopyTo(data);
-            GameDataFile.Write(FilePath, data);
+            // The preference file first: it holds the backup copy together with the found words, the
+            // frontier and the stars, in one atomic write, so a kill between the two files leaves a
+            // record that start-up recognises as older and replaces from the backup copy.
             WriteBackUp();
+            if (!PrefStore.Save())
+            {
+                Log.Warning("Game data not saved: the preference file could not be written");
+                return;
+            }
+            GameDataFile.Write(FilePath, data);
         }
         catch (Exception e)
         {
             Log.Warning($"Game data could not be saved: {e.Message}");
+        }
+    }
+
+    private int batchDepth;
+    private bool batchPending;
+
+    /// <summary>
+    /// One player action that changes several values saves once, when the outermost scope ends, so no
+    /// file on disk ever holds half of it (a found word without its points, coins without the unlock).
+    /// </summary>
+    public static SaveBatch Batch() => new(instance);
+
+    public readonly struct SaveBatch : IDisposable
+    {
+        private readonly GameDataController? owner;
+
+        internal SaveBatch(GameDataController? owner)
+        {
+            this.owner = owner;
+            if (owner != null) owner.batchDepth++;
+        }
+
+        public void Dispose()
+        {
+            if (owner == null || --owner.batchDepth > 0 || !owner.batchPending) return;
+            owner.batchPending = false;
+            owner.Save();
         }
     }
 

@@ -23,7 +23,7 @@ public static class PrefStore
     public static void DeleteAll() => medium.DeleteAll();
 
     /// <summary>Writes pending changes to durable storage; a failure is logged by the medium and the values stay in memory.</summary>
-    public static void Save() => medium.Save();
+    public static bool Save() => medium.Save();
 
     public static void SetInt(string key, int value) => medium.Set(key, PrefValue.Of(value));
 

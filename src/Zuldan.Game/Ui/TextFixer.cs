@@ -6,9 +6,11 @@ using Zuldan.Engine.Widgets;
 namespace Zuldan.Game.Ui;
 
 /// <summary>
-/// Multi-line Persian text such as a word's meaning: cuts every paragraph into the rows the label will
-/// show (at most 30 per paragraph) and hands the label the rows one per line. The label's own layout keeps
-/// rows in reading order, so the rows go in as they come.
+/// Multi-line Persian text such as a word's meaning. The label lays out each paragraph itself, once, in the
+/// paragraph's direction (right to left for Persian, whatever its first word), so this hands it the
+/// paragraphs whole: cutting them into rows first would wrap them twice, turn a row that starts with a
+/// Latin word or a number into a left-to-right paragraph of its own, and lose what came after 30 rows.
+/// <see cref="FixedText"/> holds the first 30 rows as the label laid them out, for whoever looks.
 /// </summary>
 public sealed class TextFixer : Component
 {
@@ -57,55 +59,23 @@ public sealed class TextFixer : Component
         Fix(drawer);
     }
 
-    /// <summary>Cuts every paragraph into rows that fit the label's width and assembles them.</summary>
+    /// <summary>Assembles the paragraphs, each followed by a line feed, and gives them to the label to lay out.</summary>
     public void Fix(IDrawer drawer)
     {
         if (myText == null) return;
-        var scale = myText.Owner.ScreenScale;
-        var sizePx = myText.fontSize * scale.Y;
-        var widthPx = myText.maxWidth * scale.X;
         var output = new StringBuilder();
         foreach (var paragraph in Holder)
         {
-            Array.Clear(FixedText);
-            var text = paragraph;
-            j = 0;
-            startIndex = 0;
-            while (startIndex < text.Length && j < MaxRows)
-            {
-                endIndex = RowEnd(text, startIndex, widthPx, sizePx, drawer);
-                length = endIndex - startIndex;
-                FixedText[j++] = text.Substring(startIndex, length).Trim();
-                startIndex = endIndex;
-            }
-            for (var r = 0; r < MaxRows; r++)
-            {
-                var row = FixedText[r];
-                if (string.IsNullOrEmpty(row) || row == "\n") continue;
-                output.Append(row).Append('\n');
-            }
+            var text = paragraph.TrimEnd('\r');
+            if (text.Trim().Length == 0) continue;
+            output.Append(text).Append('\n');
         }
         TextHolder = output.ToString();
         myText.Text = TextHolder.TrimEnd('\n');
-    }
-
-    // The longest run of whole words from start that fits the width; a single word too long for a row
-    // takes the row alone.
-    private static int RowEnd(string text, int start, float widthPx, float sizePx, IDrawer drawer)
-    {
-        if (widthPx <= 0f) return text.Length;
-        var end = start;
-        var i = start;
-        while (i < text.Length)
-        {
-            var next = text.IndexOf(' ', i + 1);
-            var candidate = next < 0 ? text.Length : next;
-            var piece = text.AsSpan(start, candidate - start).Trim().ToString();
-            if (end > start && drawer.MeasureText(TextShaping.Fix(piece, true), sizePx) > widthPx) break;
-            end = candidate;
-            i = candidate;
-            if (next < 0) break;
-        }
-        return end == start ? text.Length : end;
+        myText.Relayout(drawer);
+        Array.Clear(FixedText);
+        var rows = myText.Rows;
+        for (j = 0; j < rows.Count && j < MaxRows; j++) FixedText[j] = rows[j];
+        length = TextHolder.Length;
     }
 }

@@ -89,6 +89,9 @@ public sealed class SqliteStore : SqlStore
                 if (await TryCommitTogether(conn, [write])) write.Complete();
             }
         }
+        foreach (var prepared in _prepared.Values) prepared.Release();
+        _prepared.Clear();
+        _writerConnection = null;
     }
 
     /// <summary>Runs the writes in one transaction; on any failure rolls all of them back.</summary>
@@ -133,6 +136,9 @@ public sealed class SqliteStore : SqlStore
         protected override void Dispose(bool disposing)
         {
         }
+
+        /// <summary>Finalises the statement for good; the writer's connection cannot close while one is left.</summary>
+        public void Release() => base.Dispose(true);
     }
 
     protected override bool IsUniqueViolation(DbException e) =>
@@ -142,7 +148,18 @@ public sealed class SqliteStore : SqlStore
     {
         _writes.Writer.TryComplete();
         await _writer;
-        SqliteConnection.ClearAllPools();
+        // A clean stop leaves the database as one file: fold the write-ahead log in and close every connection.
+        await using var conn = new SqliteConnection(_connectionString);
+        try
+        {
+            await conn.OpenAsync();
+            await using var cmd = conn.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        catch (SqliteException) { }
+        // Only this database's pool: other stores of the process (tests run many) keep theirs.
+        SqliteConnection.ClearPool(conn);
     }
 
     /// <summary>A queued write; its work only touches the database, so it can run again after a rollback.</summary>

@@ -27,6 +27,35 @@ public class InputAndScriptTests
         Assert.Equal("سلام", steps[4].text);
     }
 
+    [Fact]
+    public void The_readme_script_example_parses_with_its_end_of_line_comments()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Zuldan.sln"))) root = Path.GetDirectoryName(root) ?? throw new DirectoryNotFoundException("repository root");
+        var readme = File.ReadAllText(Path.Combine(root, "README.md"));
+        var start = readme.IndexOf("```\nwait", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README has no script example");
+        var example = readme[(start + 4)..readme.IndexOf("```", start + 4, StringComparison.Ordinal)];
+
+        var steps = AutomationScript.Parse(example, "README.md");
+
+        Assert.Equal([StepKind.Wait, StepKind.Tap, StepKind.Drag, StepKind.Key, StepKind.Type, StepKind.Screenshot, StepKind.Quit], steps.Select(s => s.kind));
+        Assert.Equal(0.5f, steps[0].seconds);
+        Assert.Equal("shots/home.png", steps[5].text);
+        Assert.Equal("سلام", steps[4].text);
+    }
+
+    [Theory]
+    [InlineData("tap 540 960 # the play button", StepKind.Tap, "")]
+    [InlineData("type سلام\t# a greeting", StepKind.Type, "سلام")]
+    [InlineData("screenshot shots/a#1.png", StepKind.Screenshot, "shots/a#1.png")]   // no space before: part of the path
+    public void A_hash_after_a_space_ends_the_line(string line, StepKind kind, string text)
+    {
+        var step = Assert.Single(AutomationScript.Parse(line));
+        Assert.Equal(kind, step.kind);
+        Assert.Equal(text, step.text);
+    }
+
     [Theory]
     [InlineData("jump 1 2", "unknown step")]
     [InlineData("tap 10", "tap needs two numbers")]

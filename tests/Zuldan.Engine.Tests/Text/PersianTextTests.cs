@@ -28,6 +28,26 @@ public class PersianTextTests
         Assert.Equal(Hex(expected), Hex(PersianText.Fix(logical, persianDigits)));
     }
 
+    [Theory]
+    [InlineData("Zuldan یک بازی است", true)]    // starts with a Latin word, still a Persian paragraph
+    [InlineData("2 Zuldan است", true)]          // starts with a number and a Latin word
+    [InlineData("۳ کلمه", true)]
+    [InlineData("Zuldan 2", false)]             // no Persian letter at all
+    [InlineData("۱۲۳", true)]
+    public void Interface_text_with_a_persian_letter_is_a_right_to_left_paragraph(string logical, bool rightToLeft)
+    {
+        Assert.Equal(rightToLeft, PersianText.IsRightToLeft(logical));
+    }
+
+    [Fact]
+    public void A_persian_line_that_starts_with_a_latin_word_is_drawn_right_to_left()
+    {
+        Assert.Equal(PersianText.Fix("است") + " Zuldan", PersianText.Fix("Zuldan است"));
+        var rows = PersianText.Layout("Zuldan این بازی است", 1000, s => s.Length * 10f);
+        Assert.Equal(PersianText.Fix("Zuldan این بازی است"), Assert.Single(rows));
+        Assert.EndsWith("Zuldan", rows[0], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Fix_keeps_paragraphs_in_reading_order_each_in_its_own_direction()
     {

@@ -13,7 +13,9 @@ internal static class OnlineFixture
         var host = GameHost.New(online ? (_, _) => Task.FromResult("<html>schema.org/WebPage</html>") : null);
         var fake = new FakeBackend();
         fake.Install();
-        ServerClock.backend = () => OnlineServices.Backend;
+        // The server clock keeps a client of its own, as in the game, so its sign-in never moves ours.
+        var clock = fake.Client();
+        ServerClock.backend = () => clock;
         // The same folder the server clock reads its device id from, so every part signs in as one device.
         DeviceIdentity.dataDir = Zuldan.Game.State.GameDataController.dataDir;
         DeviceIdentity.Reset();

@@ -58,12 +58,20 @@ public sealed class ProgressTests : PuzzleSceneTest
     }
 
     [Fact]
-    public void The_last_answer_clears_the_saved_progress()
+    public void A_solved_board_stays_saved_until_the_unlock_clears_it_and_a_restart_before_that_completes_it()
     {
         Open(0);
         Spell("بر");
         Assert.True(PrefStore.HasKey("level_progress"));
         Spell("ابر");
+        // Killed before the win dialog: the words stay found (their points are saved) and the level completes.
+        Assert.True(PrefStore.HasKey("level_progress"));
+        var points = GameDataController.instance!.findedNormalWordsNum;
+        Reopen();
+        Assert.True(MainController.instance!.isGameComplete);
+        Assert.Equal(points, GameDataController.instance!.findedNormalWordsNum);
+
+        Zuldan.Game.Progression.LevelProgression.CheckUnlock();
         Assert.False(PrefStore.HasKey("level_progress"));
     }
 
@@ -87,4 +95,20 @@ public sealed class ProgressTests : PuzzleSceneTest
     [InlineData(new[] { "000" }, new[] { "ABC", "DEF" }, false)]
     public void Progress_fits_when_counts_and_lengths_match(string[] progress, string[] words, bool fits) =>
         Assert.Equal(fits, WordRegion.CheckLevelProgress(progress, words));
+}
+
+/// <summary>The level scene's display values come from its configuration holder and the stored "game_config".</summary>
+public sealed class SceneConfigTests : PuzzleSceneTest
+{
+    [Theory]
+    [InlineData(null, 58)]
+    [InlineData("{\"fontSizeInCellMainScene\": 40}", 40)]
+    [InlineData("{\"fontSizeInCellMainScene\": \"big\"}", 58)]   // not a record: the scene's value stays
+    public void The_board_letters_take_the_configured_cell_font_size(string? stored, int expected)
+    {
+        if (stored != null) PrefStore.SetString(ConfigController.KEY, stored);
+        Open(0);
+        Assert.Equal(expected, ConfigController.Config.fontSizeInCellMainScene);
+        Assert.All(Board.lines.SelectMany(l => l.cells), c => Assert.Equal(expected, c.letterText!.fontSize));
+    }
 }

@@ -36,20 +36,34 @@ public sealed class TextFixerTests
     }
 
     [Fact]
-    public void Paragraphs_wrap_into_rows_that_fit_and_keep_their_order()
+    public void Paragraphs_are_laid_out_once_by_the_label_into_rows_that_fit_and_keep_their_order()
     {
         var f = Fixer("یک دو سه چهار پنج شش\nهفت");
-        var rows = f.TextHolder.TrimEnd('\n').Split('\n');
-        Assert.Equal(["یک دو سه", "چهار پنج", "شش", "هفت"], rows);
+        Assert.Equal("یک دو سه چهار پنج شش\nهفت\n", f.TextHolder);
+        var rows = f.myText!.Rows;
+        Assert.Equal(new[] { "یک دو سه", "چهار پنج", "شش", "هفت" }.Select(r => TextShaping.Fix(r, true)), rows);
         Assert.All(rows, r => Assert.True(r.Length <= 10));
     }
 
     [Fact]
-    public void A_paragraph_stops_at_thirty_rows()
+    public void A_row_that_starts_with_a_latin_word_or_a_number_stays_in_the_paragraphs_direction()
     {
-        var f = Fixer(string.Join(" ", Enumerable.Repeat("کلمه‌ای‌بلند", 50)) + "\nپایان");
-        var rows = f.TextHolder.TrimEnd('\n').Split('\n');
-        Assert.Equal(TextFixer.MaxRows + 1, rows.Length);
-        Assert.Equal("پایان", rows[^1]);
+        // The second row begins with a Latin word: it is still part of a right-to-left paragraph.
+        var f = Fixer("این بازی Zuldan است");
+        var rows = f.myText!.Rows;
+        Assert.Equal(2, rows.Count);
+        Assert.Equal(TextShaping.Fix("این بازی", true), rows[0]);
+        Assert.Equal(TextShaping.Fix("است", true) + " Zuldan", rows[1]);
+    }
+
+    [Fact]
+    public void A_paragraph_of_more_than_thirty_rows_keeps_all_of_its_text()
+    {
+        var words = Enumerable.Range(1, 50).Select(i => "کلمه" + i).ToArray();
+        var f = Fixer(string.Join(" ", words) + "\nپایان");
+        var rows = f.myText!.Rows;
+        Assert.True(rows.Count > TextFixer.MaxRows, $"{rows.Count} rows");
+        Assert.Equal(TextShaping.Fix("پایان", true), rows[^1]);
+        Assert.Contains(rows, r => r.Contains(TextShaping.Fix("کلمه50", true), StringComparison.Ordinal));
     }
 }

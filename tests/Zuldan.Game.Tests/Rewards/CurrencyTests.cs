@@ -132,6 +132,7 @@ public class CurrencyTests : PlayerStateTest
     public void Each_piece_credits_one_coin_when_it_lands_and_pieces_still_flying_credit_nothing()
     {
         var g = StartRun();
+        LevelPrizeLedger.Owe(4);
         var pool = Pool(5, out var mask);
         var from = new Vector2(0, -400);
         var flights = new List<RubyFly>();
@@ -149,6 +150,10 @@ public class CurrencyTests : PlayerStateTest
         LoadScene();   // leaving the scene drops the two still in the air
         Host.RunSeconds(2f);
         Assert.Equal(302, g.coins);
+        // The two that never landed are still owed, on disk, and the next start pays them.
+        Assert.Equal(2, LevelPrizeLedger.Owed);
+        Assert.Equal(304, StartRun().coins);
+        Assert.Equal(0, LevelPrizeLedger.Owed);
     }
 
     [Fact]

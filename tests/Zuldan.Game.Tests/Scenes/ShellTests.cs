@@ -99,13 +99,20 @@ public class ShellTests
         Platform.NetworkReachability.Current = new Platform.FakeNetworkReachability(reachable);
         GameHost.Start(host);
         GameDataController.instance!.networkStatusUrl_ = "http://status.example/probe";
-        LevelLoader.instance!.SetLeagueFlag("no");   // as the backend's title data said
+        LevelLoader.instance!.SetLeagueFlag("yes");   // as the backend's title data said
         host.TapObject("DailyMissionButton");
         host.RunSeconds(0.5f);
 
-        var dialogs = DialogController.instance!;
-        Assert.Equal(online ? DialogType.leagueLocked : DialogType.NoInternet, dialogs.current?.dialogType);
-        Assert.False(SceneManager.activeScene!.Find("Loading")!.ActiveSelf);
+        // Online, the button leads into the daily mission scene; offline it says so and stays home.
+        if (online)
+        {
+            Assert.Equal("DailyMission", SceneManager.activeScene!.name);
+        }
+        else
+        {
+            Assert.Equal(DialogType.NoInternet, DialogController.instance!.current?.dialogType);
+            Assert.False(SceneManager.activeScene!.Find("Loading")!.ActiveSelf);
+        }
         Assert.Equal(!online, host.audio.effects.Contains(Sound.Others.alert));
         if (reachable)
         {

@@ -153,6 +153,31 @@ public class WinDialogTests : PuzzleSceneTest
     }
 
     [Fact]
+    public void The_music_ducks_while_the_win_plays_out_and_ramps_back_after_the_counts()
+    {
+        Frontier(3);
+        Music.volume = 1f;
+        var win = Win(3);
+        Assert.Equal(0.1f, host.audio.musicVolume, 3);
+        while (!win.rewardsDone) host.Frame();
+        Assert.InRange(host.audio.musicVolume, 0.1f, 0.2f);
+        host.RunSeconds(1f);
+        Assert.InRange(host.audio.musicVolume, 0.2f, 0.99f);   // rising, not jumping
+        host.RunSeconds(4f);
+        Assert.Equal(1f, host.audio.musicVolume, 3);
+    }
+
+    [Fact]
+    public void Leaving_the_win_dialog_before_the_ramp_ends_brings_the_music_back()
+    {
+        Frontier(3);
+        Music.volume = 1f;
+        Win(3);
+        host.Load(SceneList.LevelMap);
+        Assert.Equal(1f, host.audio.musicVolume, 3);
+    }
+
+    [Fact]
     public void Play_goes_back_to_the_map_with_the_level_just_won()
     {
         Frontier(3);

@@ -1,4 +1,5 @@
 using Zuldan.Game.State;
+using Zuldan.Game.Puzzle;
 
 namespace Zuldan.Game.Tests.State;
 
@@ -230,7 +231,9 @@ public class GameDataTests : PlayerStateTest
         g.Save();
 
         Assert.Equal(42, g.coins);
-        Assert.Equal(300, GameBackUpDataController.GetCoins());   // the backup follows only a written record
+        // The backup copy in the preference file is written first; a restart takes it over the older record.
+        Assert.Equal(42, GameBackUpDataController.GetCoins());
+        Assert.Equal(300, GameDataFile.Read(Path.Combine(Folder.Path, GameDataController.FILE_NAME))!.coins);
         GameDataController.dataDir = Folder.Path;
         g.Save();
         Assert.Equal(42, GameDataFile.Read(RecordPath)!.coins);
@@ -324,5 +327,53 @@ public class GameDataTests : PlayerStateTest
         LoadScene();
         Host.Frame();
         Assert.False(first.Owner.IsDestroyed);
+    }
+}
+
+/// <summary>What start-up makes of the two stores when a run ended between their writes.</summary>
+public class KilledSaveTests : PlayerStateTest
+{
+    [Fact]
+    public void A_record_older_than_the_backup_copy_gives_way_to_it_and_a_matching_one_is_kept()
+    {
+        var g = StartRun();
+        g.coins = 410;
+        g.Save();
+        var older = File.ReadAllBytes(RecordPath);
+        g.coins = 470;
+        g.findedNormalWordsNum = 3;
+        g.Save();
+        File.WriteAllBytes(RecordPath, older);   // the kill came after the preference file, before the record
+
+        var again = StartRun();
+        Assert.True(again.tookBackUpAtStart);
+        Assert.Equal((470, 3), (again.coins, again.findedNormalWordsNum));
+        Assert.Equal(470, GameDataFile.Read(RecordPath)!.coins);
+        Assert.False(StartRun().tookBackUpAtStart);
+    }
+
+    public static TheoryData<string, int, int, int> Frontiers => new()
+    {
+        // case, frontier stored, highest open level index | frontier after start
+        { "ahead of the locks", 4, 3, 4 },
+        { "agrees", 4, 4, 4 },
+        { "past the last level", 900, 6, 6 },
+        { "negative", -3, 2, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Frontiers))]
+    public void A_frontier_ahead_of_the_lock_array_opens_its_levels_at_start(string name, int frontier, int open, int expected)
+    {
+        var g = StartRun();
+        for (var i = 0; i < g.levelLock.Length; i++) g.levelLock[i] = i > open;
+        Prefs.unlockedLevel = frontier;
+        g.Save();
+
+        GameState.unlockedLevel = -1;
+        var again = StartRun();
+        Assert.Equal(expected, Prefs.unlockedLevel);
+        for (var i = 0; i < again.levelLock.Length; i++) Assert.True(again.levelLock[i] == i > Math.Max(expected, open), $"{name}: level {i + 1}");
+        Assert.True(Zuldan.Game.Progression.LevelProgression.CanOpenFromMap(expected + 1), name);
     }
 }
