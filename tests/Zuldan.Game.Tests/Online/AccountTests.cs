@@ -5,7 +5,7 @@ using Zuldan.Game.Tests.Scenes;
 
 namespace Zuldan.Game.Tests.Online;
 
-public class AccountTests
+public class AccountTests : OnlineTests
 {
     [Fact]
     public void Only_the_five_mirrored_statistics_are_copied_and_every_one_is_logged()

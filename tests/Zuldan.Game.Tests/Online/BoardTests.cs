@@ -9,7 +9,7 @@ using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Online;
 
-public class BoardTests
+public class BoardTests : OnlineTests
 {
     private static (Engine.Hosting.HeadlessHost host, FakeBackend fake) Home(bool online = true)
     {

@@ -8,6 +8,17 @@ namespace Zuldan.Game.Tests.Online;
 /// <summary>A fresh game whose backend is a <see cref="FakeBackend"/>, with a page for the connectivity probe.</summary>
 internal static class OnlineFixture
 {
+    private static readonly Func<BackendService?> GameClock = ServerClock.backend;
+
+    /// <summary>Takes the fake away again, so later tests (of any class) never reach it.</summary>
+    public static void Reset()
+    {
+        OnlineServices.Backend = null;
+        ServerClock.backend = GameClock;
+        AccountController.PFC = null;
+        Engine.Threading.MainThread.Clear();
+    }
+
     public static (HeadlessHost host, FakeBackend fake) New(bool online = true)
     {
         var host = GameHost.New(online ? (_, _) => Task.FromResult("<html>schema.org/WebPage</html>") : null);
@@ -26,4 +37,14 @@ internal static class OnlineFixture
 
     public static T? Find<T>() where T : class =>
         Engine.Scenes.SceneManager.activeScene!.Roots.Select(r => r.GetComponentInChildren<T>()).FirstOrDefault(c => c != null);
+}
+
+/// <summary>Base of the tests that use <see cref="OnlineFixture"/>: the fake goes when the test ends.</summary>
+public abstract class OnlineTests : IDisposable
+{
+    public void Dispose()
+    {
+        OnlineFixture.Reset();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -6,7 +6,7 @@ using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Online;
 
-public class ProfileTests
+public class ProfileTests : OnlineTests
 {
     private static (Engine.Hosting.HeadlessHost host, FakeBackend fake, PromoteDialog dialog) Open()
     {

@@ -8,7 +8,7 @@ using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Online;
 
-public class ReferralTests
+public class ReferralTests : OnlineTests
 {
     private static (Engine.Hosting.HeadlessHost host, FakeBackend fake) Home(Action<FakeBackend>? before = null, string? storedId = null, int seen = 0)
     {

@@ -6,7 +6,7 @@ using Zuldan.Game.Tests.Scenes;
 
 namespace Zuldan.Game.Tests.Online;
 
-public class SignInTests
+public class SignInTests : OnlineTests
 {
     [Theory]
     [InlineData("A0000000000000AB", "A00000")]   // 16 characters: the first six
