@@ -18,6 +18,11 @@ public static class Program
                                     time and bytes per frame, and the level load to the first frame
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
+          leaderboard [--players N] [--openings N]
+                                    the leaderboard dialog from tap to filled list against the embedded
+                                    backend seeded with N players (default 1,000,000), beside the same
+                                    backend calls made by the bare client, and bytes per frame while the
+                                    list is dragged
           stack [--seeds N]         word stack: board creation for every shipped level with N seeds (default
                                     20), p50/p99/max per level, and the scene's frame while tiles fall
 
@@ -41,6 +46,7 @@ public static class Program
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
                 "frame" => FrameBench.Run(rest),
                 "map" => MapBench.Run(rest),
+                "leaderboard" => LeaderboardBench.Run(rest),
                 "stack" => StackBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),

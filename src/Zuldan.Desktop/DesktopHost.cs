@@ -105,11 +105,13 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
+        Zuldan.Game.Online.OnlineServices.ready = backend.Ready;
         var icon = Path.Combine(dataDir, "icon.png");
         if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
         // The game asks during its frame; the picture is taken once that frame is fully drawn.
-        Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; return true; };
+        Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; pendingArea = null; return true; };
+        Zuldan.Game.Platform.ScreenCapture.saveArea = (path, area) => { pendingCapture = path; pendingArea = area; return true; };
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,
@@ -153,7 +155,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (pendingCapture is { } capture)
         {
             pendingCapture = null;
-            if (!ExportFrame(capture)) Log.Warning($"the shared screenshot could not be written to {capture}");
+            if (!ExportFrame(capture, pendingArea)) Log.Warning($"the shared screenshot could not be written to {capture}");
         }
 
         Raylib.BeginDrawing();
@@ -226,6 +228,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (Raylib.IsKeyPressed(KeyboardKey.Down)) ZInput.FeedKey(ZKey.Down);
         if (Raylib.IsKeyPressed(KeyboardKey.F1)) ZInput.FeedKey(ZKey.F1);
         if (Raylib.IsKeyPressed(KeyboardKey.F2)) ZInput.FeedKey(ZKey.F2);
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && Raylib.GetClipboardText_() is { Length: > 0 } clip) ZInput.FeedPaste(clip);
 
         // Typed text arrives as code points in the keyboard layout's script (Persian letters included).
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -267,11 +271,13 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     public void Quit() => quit = true;
 
     private string? pendingCapture;
+    private Zuldan.Engine.Core.RectF? pendingArea;
 
-    private bool ExportFrame(string path)
+    private bool ExportFrame(string path, Zuldan.Engine.Core.RectF? area = null)
     {
         var image = Raylib.LoadImageFromTexture(frame.Texture);
         Raylib.ImageFlipVertical(&image);
+        if (area is { } a) Raylib.ImageCrop(&image, new Rectangle(a.x, a.y, a.width, a.height));
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
         var ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

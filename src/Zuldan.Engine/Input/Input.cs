@@ -23,6 +23,9 @@ public static class Input
     /// <summary>Characters typed this frame, in order.</summary>
     public static ReadOnlySpan<char> typedChars => TypedBuffer.AsSpan(0, typedCount);
 
+    /// <summary>Text pasted this frame (the clipboard at Ctrl+V), or empty.</summary>
+    public static string pastedText { get; private set; } = "";
+
     public static bool GetKeyDown(Key key) => PressedKeys[(int)key];
 
     /// <summary>True once in the frame the back key (Escape on the desktop) went down.</summary>
@@ -49,6 +52,8 @@ public static class Input
         if (typedCount < TypedBuffer.Length) TypedBuffer[typedCount++] = c;
     }
 
+    public static void FeedPaste(string text) => pastedText += text ?? "";
+
     /// <summary>Clears this frame's edges; called by the runtime after the frame.</summary>
     public static void EndFrame()
     {
@@ -56,6 +61,7 @@ public static class Input
         pointerUp = false;
         Array.Clear(PressedKeys);
         typedCount = 0;
+        pastedText = "";
     }
 
     public static void Reset()

@@ -61,6 +61,9 @@ public static class ScreenCapture
     /// <summary>Saves the last drawn frame as a PNG at the path; the host sets it. False when it could not.</summary>
     public static Func<string, bool> save = static _ => false;
 
+    /// <summary>Like <see cref="save"/>, for one rectangle of the frame (reference pixels, top-left origin).</summary>
+    public static Func<string, Zuldan.Engine.Core.RectF, bool> saveArea = static (_, _) => false;
+
     /// <summary>Replaces the pictures folder (tests).</summary>
     public static string? picturesFolder;
 

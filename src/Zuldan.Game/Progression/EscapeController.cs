@@ -16,6 +16,7 @@ public sealed class EscapeController : Component
     protected override void Update()
     {
         if (!Input.backPressed) return;
+        if (Online.AccountController.PFC is { IsOpen: true }) return;   // the account screen closes first
         if (onBack != null)
         {
             if (DialogController.instance is { } d && d.IsDialogShowing()) return;   // the dialog takes it

@@ -50,7 +50,7 @@ public sealed class SettingsDialog : Dialog
 
     public static Template Template() => new("Settings", () =>
     {
-        var (root, dialog, card) = DialogLayouts.Frame<SettingsDialog>("SettingsDialog", "تنظیمات", 700f);
+        var (root, dialog, card) = DialogLayouts.Frame<SettingsDialog>("SettingsDialog", "تنظیمات", 860f);
         var sound = UiFactory.Button(card, "SoundButton", "", new Vector2(0, 90), new Vector2(560, 130), Theme.Leaf, Theme.LeafDark, dialog.ToggleSound);
         sound.clickSound = null;
         dialog.soundFace = sound.Owner.Find("Face")!.GetComponent<Panel>();
@@ -61,6 +61,11 @@ public sealed class SettingsDialog : Dialog
         dialog.musicEdge = music.Owner.Find("Edge")!.GetComponent<Panel>();
         dialog.musicText = UiFactory.Label(music.Owner, "Text", "", new Vector2(0, 4), Theme.ButtonSize, Color.White);
         UiFactory.Label(card, "Hint", "تغییرها همان لحظه ذخیره می‌شوند.", new Vector2(0, -230), Theme.SmallSize, Theme.InkSoft);
+        UiFactory.Button(card, "AccountButton", Online.AccountController.LoginTitle, new Vector2(0, -340), new Vector2(560, 120), Theme.Sky, Theme.TurquoiseDark, () =>
+        {
+            dialog.Close();
+            Online.AccountController.PFC?.OpenLoginPanel();
+        });
         return root;
     });
 }

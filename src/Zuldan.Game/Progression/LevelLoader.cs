@@ -75,24 +75,102 @@ public sealed class LevelLoader : Component
         if (playBtn?.GetComponent<Button>() is { } b) b.interactable = value;
     }
 
+    /// <summary>Set from the backend's title data ("IsLeagueStart"); until then the flag is unknown.</summary>
+    public bool leagueFlagKnown;
+
+    public void SetLeagueFlag(string value)
+    {
+        isLeagueStart = value;
+        leagueFlagKnown = true;
+    }
+
     public void DailyMission()
     {
         if (checking) return;
         loading?.SetActive(true);
         Sound.Play(Sound.Others.Button);
-        // The daily quiz is part of this version: online, the button opens the daily mission scene.
-        StartCoroutine(CheckThen(() =>
+        // The daily quiz is part of this version: online, once the backend's league flag is known, the
+        // button opens the daily mission scene.
+        StartCoroutine(CheckThen(() => WithLeagueFlag(started =>
         {
-            if (isLeagueStart == "no") ShowDialog(leaugeLocked);
+            if (!started) ShowDialog(leaugeLocked);
             else CUtils.LoadScene(Scenes.SceneList.DailyMission, true);
-        }));
+        })));
     }
 
+    /// <summary>The league button: a device sign-in, then the league board once the league has started.</summary>
     public void PirBabaLeague()
     {
         if (checking) return;
+        checking = true;
         loading?.SetActive(true);
-        StartCoroutine(CheckThen(() => ShowDialog(isLeagueStart == "yes" ? updateGameToStartLeague : pirBabaNoReady)));
+        BackendSignIn.AuthenticateWithBackend(_ =>
+        {
+            if (Owner.IsDestroyed) return;
+            WithLeagueFlag(started =>
+            {
+                Sound.Play(Sound.Others.Button);
+                ShowDialog(started ? DialogType.LeagueLeaderBoard : pirBabaNoReady);
+            });
+        }, _ =>
+        {
+            if (Owner.IsDestroyed) return;
+            checking = false;
+            Offline();
+        });
+    }
+
+    /// <summary>
+    /// Decides on the backend's league flag, reading it first when the start-up read has not brought it,
+    /// so the player is never told the league has not started while it has.
+    /// </summary>
+    private void WithLeagueFlag(Action<bool> decide)
+    {
+        if (leagueFlagKnown)
+        {
+            checking = false;
+            decide(isLeagueStart == "yes");
+            return;
+        }
+        checking = true;
+        var backend = OnlineServices.Backend;
+        if (backend == null)
+        {
+            checking = false;
+            Offline();
+            return;
+        }
+        void Read() => backend.ReadTitleData(data =>
+        {
+            if (Owner.IsDestroyed) return;
+            checking = false;
+            if (!data.TryGetValue("IsLeagueStart", out var flag))
+            {
+                Offline();
+                return;
+            }
+            SetLeagueFlag(flag);
+            decide(isLeagueStart == "yes");
+        }, _ =>
+        {
+            if (Owner.IsDestroyed) return;
+            checking = false;
+            Offline();
+        });
+        if (backend.IsSignedIn) Read();
+        else BackendSignIn.AuthenticateWithBackend(_ => { if (!Owner.IsDestroyed) Read(); }, _ =>
+        {
+            if (Owner.IsDestroyed) return;
+            checking = false;
+            Offline();
+        });
+    }
+
+    private void Offline()
+    {
+        DialogController.instance?.ShowDialog(noInternet, dialogShow);
+        loading?.SetActive(false);
+        Sound.Play(Sound.Others.alert);
     }
 
     private IEnumerator CheckThen(Action onOnline)
@@ -105,9 +183,7 @@ public sealed class LevelLoader : Component
         var online = probe.IsCompletedSuccessfully && probe.Result;
         if (!online)
         {
-            DialogController.instance?.ShowDialog(noInternet, dialogShow);
-            loading?.SetActive(false);
-            Sound.Play(Sound.Others.alert);
+            Offline();
             yield break;
         }
         Sound.Play(Sound.Others.Button);

@@ -23,6 +23,8 @@ public enum WalkMode { Walk, Teleport }
 public sealed class LevelsMap : Component
 {
     public static LevelsMap? instance;
+    /// <summary>Off while a leaderboard is open over the map.</summary>
+    public bool scrollEnabled = true;
     /// <summary>A level was opened during this visit.</summary>
     public static bool buttonPressed;
     /// <summary>The puzzle scene prepared in the background.</summary>
@@ -287,7 +289,7 @@ public sealed class LevelsMap : Component
     protected override void Update()
     {
         var dialogOpen = DialogController.instance is { } d && d.IsDialogShowing();
-        if (Input.pointerDown && !Runtime.pointerOverTarget && !dialogOpen)
+        if (Input.pointerDown && !Runtime.pointerOverTarget && !dialogOpen && scrollEnabled)
         {
             pressing = true;
             dragging = false;

@@ -57,6 +57,9 @@ public static class HomeScene
 
         var settings = UiFactory.RoundButton(canvas, "SettingsButton", "♪", new Vector2(420, 820), 130f, Theme.NightLight);
         var about = UiFactory.RoundButton(canvas, "AboutButton", "؟", new Vector2(-420, 820), 130f, Theme.NightLight);
+        // Under the grid of modes, whose rows come and go with the invitation.
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -620), new Vector2(480, 130), Theme.Sky, Theme.TurquoiseDark,
+            () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard));
 
         UserLevel.Create(canvas, new Vector2(0, 820)).Owner.localScale = new Vector2(0.8f);
 
@@ -72,6 +75,9 @@ public static class HomeScene
 
         var dialogs = DialogLayouts.CreateController(scene);
         AddDialogs(dialogs);
+        Online.OnlineDialogs.AddTo(dialogs);
+        Online.AccountController.Create(scene);
+        Online.ReferralCodeDemo.Create(canvas);
         settings.onClick = () => dialogs.ShowDialog(DialogType.Settings);
         about.onClick = () => dialogs.ShowDialog(DialogType.aboutUs);
         canvas.AddComponent(new EscapeController { backDialog = DialogType.PromoteQuit });

@@ -71,6 +71,7 @@ public static class MapScene
         Ads.AdDialogs.AddTo(dialogs);
         dialogs.baseDialogs[(int)DialogType.RateGame] = Notify.RateDialog.Template();
         Store.ShopSetup.Install(canvas, dialogs);
+        Online.OnlineDialogs.AddTo(dialogs);
         var levelUp = Rewards.LevelUpPrizeController.Create(canvas);
         var mapDialogs = canvas.AddComponent(new LevelMapDialogController { levelUpPrizePanel = levelUp.Owner });
         canvas.AddComponent(new Rewards.UpdatePrizeController());
@@ -84,6 +85,8 @@ public static class MapScene
         UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
         UserLevel.Create(canvas, new Vector2(330, 740)).Owner.localScale = new Vector2(0.75f);
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
+            () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard), fontSize: 44f);
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             levelsMap.ScrollToFrontier, fontSize: 44f);
 

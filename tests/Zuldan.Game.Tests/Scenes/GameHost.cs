@@ -28,6 +28,10 @@ internal static class GameHost
         Engine.Diagnostics.Log.Sink = (_, _) => { };
         NetworkReachability.Current = new FakeNetworkReachability(true);
         ConnectivityProbe.fetch = web ?? ((_, _) => Task.FromException<string>(new HttpRequestException("offline")));
+        // No backend unless a test brings one: late replies of an earlier test's must not land here.
+        OnlineServices.Backend = null;
+        OnlineEndpoints.Current = null;
+        Zuldan.Game.Online.AccountController.PFC = null;
         AudioSettings.Install();
         Engine.Audio.Music.Stop();
         SceneList.RegisterAll();

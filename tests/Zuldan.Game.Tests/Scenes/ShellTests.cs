@@ -99,6 +99,7 @@ public class ShellTests
         Platform.NetworkReachability.Current = new Platform.FakeNetworkReachability(reachable);
         GameHost.Start(host);
         GameDataController.instance!.networkStatusUrl_ = "http://status.example/probe";
+        LevelLoader.instance!.SetLeagueFlag("yes");   // as the backend's title data said
         host.TapObject("DailyMissionButton");
         host.RunSeconds(0.5f);
 
