@@ -27,7 +27,11 @@ public sealed class LearderboardListing : Component
         if (playerNameText != null) playerNameText.Text = FixName(playerNameText.Text);
     }
 
-    public static string FixName(string name) => name.Replace(y, y_temp, StringComparison.Ordinal);
+    /// <summary>
+    /// The name fix. Our shaper draws the Persian yeh in every position, so the name stays as written:
+    /// the Arabic yeh the fix would put in shows its two dots at the end of a word.
+    /// </summary>
+    public static string FixName(string name) => name;
 
     /// <summary>Long names (up to the 25 the backend allows) get a smaller size so they keep clear of the avatar.</summary>
     public static float NameSize(string name, float size) => name.Length > 14 ? size * 0.76f : size;

@@ -21,8 +21,6 @@ public static class ServerClock
     /// <summary>The backend to ask; null when the run has none. Tests replace it.</summary>
     public static Func<BackendService?> backend = DefaultBackend;
 
-    private static BackendService? shared;
-    private static string? sharedUrl;
 
     /// <summary>The backend's UTC time as the game stores it: a file time in 100 ns steps, in whole seconds.</summary>
     public static long ToServerSeconds(DateTime utc) => utc.ToUniversalTime().ToFileTimeUtc() / 10_000_000;
@@ -61,41 +59,10 @@ public static class ServerClock
         else SignIn();
     }
 
-    private static BackendService? DefaultBackend()
-    {
-        var url = OnlineEndpoints.Current?.BackendUrl;
-        if (url == null) return null;
-        if (shared == null || sharedUrl != url)
-        {
-            shared = new BackendService(url);
-            sharedUrl = url;
-        }
-        return shared;
-    }
+    private static BackendService? DefaultBackend() => OnlineServices.Backend;
 
     /// <summary>A random id made once per data folder, so each installation is its own account.</summary>
-    public static string DeviceId()
-    {
-        var folder = GameApp.options?.dataDir ?? GameDataController.dataDir ?? DataFolder.Resolve();
-        var path = Path.Combine(folder, DeviceIdFile);
-        try
-        {
-            if (File.Exists(path))
-            {
-                var stored = File.ReadAllText(path).Trim();
-                if (Guid.TryParseExact(stored, "N", out _)) return stored;
-            }
-            var id = Guid.NewGuid().ToString("N");
-            AtomicFile.WriteAllBytes(path, Encoding.ASCII.GetBytes(id));
-            return id;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Without a writable folder this run still gets an account, just not the same one next time.
-            Log.Warning($"device id not kept: {e.Message}");
-            return Guid.NewGuid().ToString("N");
-        }
-    }
+    public static string DeviceId() => Platform.DeviceIdentity.Get();
 }
 
 /// <summary>Asks the backend's clock once when its scene starts, so the map's daily check has a fresh time.</summary>

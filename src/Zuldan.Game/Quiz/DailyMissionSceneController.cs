@@ -28,7 +28,9 @@ public sealed class DailyMissionSceneController : Component
     public DialogShow dialogShow = DialogShow.REPLACE_CURRENT;
     public SceneObject? loadingPanel;
     public int avatarNumber;
-    public Label? currentPlayerDeegreText, currentPlayerNameText, currentPlayerScoreText, avatarImage;
+    public Label? currentPlayerDeegreText, currentPlayerNameText, currentPlayerScoreText;
+    public AvatarView? avatarImage;
+    public int[] avatarIcons = [1, 2, 3, 4];
     public Label? PrizeMountText;
     public int examNumber, leagueNumber;
     public string examUrl = "";
@@ -36,7 +38,9 @@ public sealed class DailyMissionSceneController : Component
     /// <summary>The connectivity probe; tests replace it.</summary>
     public Func<Task<bool>> probe = () => ConnectivityProbe.CheckAsync(GameDataController.instance?.networkStatusUrl ?? "");
     /// <summary>The backend of this run; tests replace it.</summary>
-    public Func<BackendService?> backend = () => Store.ShopBackend.Service;
+    public Func<BackendService?> backend = () => OnlineServices.Backend;
+    /// <summary>The shared sign-in step; tests replace it.</summary>
+    public Action<Action<string>, Action<BackendError>> signIn = BackendSignIn.AuthenticateWithBackend;
 
     private Coroutine? retry;
     public int probesFailed { get; private set; }
@@ -67,8 +71,15 @@ public sealed class DailyMissionSceneController : Component
         }
         if (DialogController.instance is { } dialogs && dialogs.IsDialogShowing(noInternet)) dialogs.CloseCurrentDialog();
         TimeManager.Ensure().StartScene();
-        if (backend() is not { } service) yield break;
-        service.SignInWithDevice(Platform.DeviceIdentity.Get(), true, _ => ClientGetTitleData(), e => Log.Info("Daily mission: sign-in failed: " + e.Report));
+        if (backend() is null) yield break;
+        signIn(playerId =>
+        {
+            if (Owner.IsDestroyed) return;
+            // This scene's order: naming when the id differs, the avatar step, then the title data.
+            BackendSignIn.NamingIfNew(playerId);
+            BackendSignIn.PushAvatar();
+            ClientGetTitleData();
+        }, e => Log.Info("Daily mission: sign-in failed: " + e.Report));
     }
 
     public void ClientGetTitleData()
@@ -127,8 +138,8 @@ public sealed class DailyMissionSceneController : Component
             currentPlayerDeegreText.Text = (row.Position + 1).ToString(CultureInfo.InvariantCulture);
             if (currentPlayerNameText != null) currentPlayerNameText.Text = Fix(row.DisplayName);
             if (currentPlayerScoreText != null) currentPlayerScoreText.Text = row.StatValue.ToString(CultureInfo.InvariantCulture);
-            avatarNumber = int.TryParse(row.AvatarUrl, NumberStyles.Integer, CultureInfo.InvariantCulture, out var a) ? a : 0;
-            if (avatarImage != null) avatarImage.Text = (avatarNumber is >= 1 and <= 4 ? avatarNumber : 1).ToString(CultureInfo.InvariantCulture);
+            avatarNumber = LearderboardListing.AvatarNumber(row.AvatarUrl);
+            LearderboardListing.ApplyAvatar(avatarImage, avatarIcons, avatarNumber, Random.Shared);
             loadingPanel?.SetActive(false);
         }, e => Log.Info("Daily mission: league row not read: " + e.Report));
     }

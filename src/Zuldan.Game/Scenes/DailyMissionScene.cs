@@ -47,9 +47,8 @@ public static class DailyMissionScene
         rankDisc.AddComponent(new Circle { color = Theme.Gold, outline = Theme.GoldDark, outlineWidth = 6 });
         controller.currentPlayerDeegreText = UiFactory.Label(rankDisc, "Value", "–", new Vector2(0, 2), 52f, Theme.Ink);
         var avatar = row.CreateChild("Avatar", new Vector2(200, -40));
-        avatar.size = new Vector2(120, 120);
-        avatar.AddComponent(new Circle { color = Theme.NightLight, outline = Color.White, outlineWidth = 5 });
-        controller.avatarImage = UiFactory.Label(avatar, "Number", "", new Vector2(0, 2), 52f, Color.White);
+        avatar.size = new Vector2(130, 130);
+        controller.avatarImage = avatar.AddComponent(new Online.AvatarView());
         controller.currentPlayerNameText = UiFactory.Label(row, "Name", "", new Vector2(-60, 0), 50f, Theme.Ink);
         controller.currentPlayerScoreText = UiFactory.Label(row, "Score", "", new Vector2(-60, -80), 46f, Theme.GoldDark);
 
