@@ -42,7 +42,7 @@ public class BoardTests : OnlineTests
         var rows = Rows(board);
         Assert.Equal(5, rows.Count);
         Assert.Equal(["1", "2", "3", "4", "5"], rows.Select(r => r.rank));
-        Assert.Equal(["اول", "دومي", me[..^10], "سوم", "چهارم"], rows.Select(r => r.name));   // ی shown as ي
+        Assert.Equal(["اول", "دومی", me[..^10], "سوم", "چهارم"], rows.Select(r => r.name));   // the Persian yeh stays: our shaper draws it
         Assert.Equal(["900", "700", "520", "40", "5"], rows.Select(r => r.score));
         Assert.Equal([1, 2, 3, 0, 0], rows.Select(r => r.medal));
         Assert.Equal(4, rows[0].avatar);

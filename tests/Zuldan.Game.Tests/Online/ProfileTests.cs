@@ -49,18 +49,18 @@ public class ProfileTests : OnlineTests
         host.Settle();
         Assert.Equal(("106", "8", dialog.Nicknames[7]), (dialog.totalPoint!.Text, dialog.userLevel!.Text, dialog.userNickname!.Text));
         Assert.Equal([false, false, true, false], dialog.avatarToggles.Select(t => t.isOn));
-        Assert.Equal(("مريم", "مریم"), (dialog.showTxt!.Text, dialog.userInputFiled!.Text));   // preview fixed, field as stored
+        Assert.Equal(("مریم", "مریم"), (dialog.showTxt!.Text, dialog.userInputFiled!.Text));   // preview and field as stored
     }
 
     [Fact]
-    public void Typing_previews_the_fixed_name_while_the_typed_letters_are_kept()
+    public void Typing_previews_the_name_while_the_typed_letters_are_kept()
     {
         var (host, _, dialog) = Open();
         dialog.userInputFiled!.Text = "";
         dialog.userInputFiled.Focus();
         host.Type("علی یار");
         host.Frame();
-        Assert.Equal(("علي يار", "علی یار"), (dialog.showTxt!.Text, dialog.username));
+        Assert.Equal(("علی یار", "علی یار"), (dialog.showTxt!.Text, dialog.username));
     }
 
     [Fact]
