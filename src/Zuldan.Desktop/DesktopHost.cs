@@ -148,7 +148,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
         audio!.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
-        if (frames++ == 0) StartupReport.FirstFrame();
+        if (frames++ == 0)
+        {
+            StartupReport.FirstFrame();
+            backend?.Launch();
+        }
         if (options.reportFps) fps.Record();
         return true;
     }
