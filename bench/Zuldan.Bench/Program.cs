@@ -16,6 +16,9 @@ public static class Program
           frame [--frames N] [--warmup N] [--level L]
                                     the puzzle scene headless while a finger drags across the wheel:
                                     time and bytes per frame, and the level load to the first frame
+          solve [--level N] [--window]
+                                    a whole solve (extra words, every answer, the win dialog) with a
+                                    finger that lifts: game work and bytes per frame by phase, twice
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
 
@@ -39,6 +42,7 @@ public static class Program
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
                 "frame" => FrameBench.Run(rest),
                 "map" => MapBench.Run(rest),
+                "solve" => SolveBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
                 _ => Unknown(args[0]),
             };

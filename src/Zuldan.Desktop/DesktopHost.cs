@@ -40,6 +40,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>Frames run so far.</summary>
     public long FrameCount => frames;
 
+    /// <summary>The last frame's game work: the tick and the drawer's submission, not the presentation.</summary>
+    public TimeSpan lastGameWork { get; private set; }
+
     /// <summary>Opens the window, runs the game until it quits or the window closes, and closes it; the process exit code.</summary>
     public int Run()
     {
@@ -133,8 +136,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(RlColor.Black);
         RaylibDrawer.BeginStraightAlphaBlend();
+        var work = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Tick(dt, drawer!);
         drawer!.EndFrame();
+        lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
