@@ -24,6 +24,7 @@ namespace Zuldan.Bench;
 internal static class SolveBench
 {
     private const double BudgetMs = 2.0;
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("SOLVE_TRACE") == "1";
 
     private sealed class SilentAudio : IAudioBackend
     {
@@ -145,6 +146,19 @@ internal static class SolveBench
             var samples = Solve(frames, record, extras, answers);
             ok &= Print(run == 1 ? "first solve (first use of everything)" : "second solve (steady)", samples, baseline, run == 2);
         }
+        // The win saves the player's record durably on the main thread: how much of its frame that is.
+        if (GameDataController.instance is { } data)
+        {
+            var saves = new double[7];
+            for (var i = 0; i < saves.Length; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                data.Save();
+                saves[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Array.Sort(saves);
+            Console.WriteLine($"  one save of the player's record (written, flushed to disk, renamed): median {saves[3]:0.00} ms, max {saves[^1]:0.00} ms");
+        }
         return ok ? 0 : 1;
     }
 
@@ -156,6 +170,7 @@ internal static class SolveBench
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var ms = frames.Frame();
             samples.Add(new Sample(phase, ms, GC.GetAllocatedBytesForCurrentThread() - a0));
+            if (Trace && samples[^1].bytes > 0) Console.Error.WriteLine($"frame {samples.Count - 1} {phase} {samples[^1].bytes} B {ms:0.00} ms");
         }
         var words = extras.Select(w => ("extra word", w)).Concat(answers.Select(w => ("answer", w))).ToList();
         foreach (var (kind, word) in words)
