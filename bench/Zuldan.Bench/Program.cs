@@ -19,6 +19,8 @@ public static class Program
           solve [--level N] [--window]
                                     a whole solve (extra words, every answer, the win dialog) with a
                                     finger that lifts: game work and bytes per frame by phase, twice
+          session                   the worst frames of a first session in the window (home, map, three
+                                    levels, their dialogs) against a bare loop with a render target
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
 
@@ -44,6 +46,8 @@ public static class Program
                 "map" => MapBench.Run(rest),
                 "solve" => SolveBench.Run(rest),
                 BareWindow.Mode => BareWindow.Run(),
+                SessionBench.BareLoopMode => BareWindow.Loop(int.Parse(rest[0]), rest.Length > 1 ? int.Parse(rest[1]) : 0),
+                "session" => SessionBench.Run(rest),
                 _ => Unknown(args[0]),
             };
         }
