@@ -3,7 +3,6 @@ using System.Globalization;
 using Zuldan.Desktop;
 using Zuldan.Engine.Hosting;
 using Zuldan.Engine.Scenes;
-using Zuldan.Engine.Storage;
 
 namespace Zuldan.Bench;
 
@@ -21,14 +20,18 @@ internal static class SessionBench
     public static int Run(string[] args)
     {
         if (Display.Ensure(["session", .. args]) is { } code) return code;
-        var root = Path.GetDirectoryName(FolderContentSource.FindDefault().Root)!;
-        var scriptPath = Path.Combine(root, "tests", "Zuldan.Game.Tests", "Scenes", "FirstSession.txt");
+        var scriptPath = FindUp(Path.Combine("tests", "Zuldan.Game.Tests", "Scenes", "FirstSession.txt"));
+        if (scriptPath == null)
+        {
+            Console.Error.WriteLine("bench: the first-session script of the tests was not found; run from the repository");
+            return 1;
+        }
         var source = string.Join('\n', File.ReadAllLines(scriptPath).Where(l => !l.TrimStart().StartsWith("screenshot", StringComparison.Ordinal)));
         var steps = AutomationScript.Parse(source, scriptPath);
 
         var bareBefore = BareLoop(600);
         var dataDir = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
-        List<(double ms, string scene)> frames;
+        List<(double ms, string scene, double work)> frames;
         try { frames = Session(dataDir, steps); }
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
         if (frames.Count == 0) return 1;
@@ -44,15 +47,25 @@ internal static class SessionBench
         Console.WriteLine($"  first frame {frames[0].ms:0.0} ms ({frames[0].scene})");
         Console.WriteLine("  worst frames after the first: " + string.Join(", ",
             frames.Select((f, i) => (f, i)).Skip(1).OrderByDescending(x => x.f.ms).Take(8).Select(x => $"#{x.i} {x.f.scene} {x.f.ms:0.0} ms")));
+        if (Environment.GetEnvironmentVariable("SESSION_DUMP") is { Length: > 0 } dump)
+            File.WriteAllLines(dump, frames.Select((f, i) => $"{i} {f.scene} {f.ms.ToString("0.00", CultureInfo.InvariantCulture)} {f.work.ToString("0.00", CultureInfo.InvariantCulture)}"));
         var stalls = frames.Skip(1).Count(f => f.ms > StallMs);
         Console.WriteLine(stalls == 0 ? $"  no frame over {StallMs} ms after the first" : $"  {stalls} frame(s) over {StallMs} ms after the first");
         return 0;
     }
 
-    private static List<(double, string)> Session(string dataDir, List<ScriptStep> steps)
+    private static string? FindUp(string relative)
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, relative))) return Path.Combine(dir.FullName, relative);
+        return null;
+    }
+
+    private static List<(double, string, double)> Session(string dataDir, List<ScriptStep> steps)
     {
         var host = new DesktopHost(new HostOptions { dataDir = dataDir, fixedStep = true, script = steps });
-        var frames = new List<(double, string)>(8192);
+        var frames = new List<(double, string, double)>(8192);
         if (!host.Open()) return frames;
         try
         {
@@ -60,7 +73,7 @@ internal static class SessionBench
             {
                 var t0 = Stopwatch.GetTimestamp();
                 if (!host.Frame()) break;
-                frames.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, SceneManager.activeScene?.name ?? "-"));
+                frames.Add((Stopwatch.GetElapsedTime(t0).TotalMilliseconds, SceneManager.activeScene?.name ?? "-", host.lastGameWork.TotalMilliseconds));
             }
         }
         finally { host.Close(); }

@@ -157,6 +157,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         {
             StartupReport.FirstFrame();
             backend?.Launch();
+            Zuldan.Game.Puzzle.PuzzleWarmup.Begin();
         }
         if (options.reportFps) fps.Record();
         return true;
