@@ -21,6 +21,8 @@ public static class Program
                                     finger that lifts: game work and bytes per frame by phase, twice
           session                   the worst frames of a first session in the window (home, map, three
                                     levels, their dialogs) against a bare loop with a render target
+          idle [--seconds N]        CPU per second of the idle home screen at 60 fps against a bare loop
+                                    with a render target, alternating processes; draw commands per frame
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
 
@@ -48,6 +50,8 @@ public static class Program
                 BareWindow.Mode => BareWindow.Run(),
                 SessionBench.BareLoopMode => BareWindow.Loop(int.Parse(rest[0]), rest.Length > 1 ? int.Parse(rest[1]) : 0),
                 "session" => SessionBench.Run(rest),
+                "idle" => IdleBench.Run(rest),
+                IdleBench.GameMode => IdleBench.Game(int.Parse(rest[0])),
                 _ => Unknown(args[0]),
             };
         }
