@@ -23,6 +23,8 @@ public static class Program
                                     levels, their dialogs) against a bare loop with a render target
           idle [--seconds N]        CPU per second of the idle home screen at 60 fps against a bare loop
                                     with a render target, alternating processes; draw commands per frame
+          memory [--minutes N]      resident and managed memory each game minute of scripted levels in
+                                    the window (default 7 minutes; 30 for the long run)
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
                                     empty scene, with bytes allocated per frame (default 3000 frames)
 
@@ -51,6 +53,7 @@ public static class Program
                 SessionBench.BareLoopMode => BareWindow.Loop(int.Parse(rest[0]), rest.Length > 1 ? int.Parse(rest[1]) : 0),
                 "session" => SessionBench.Run(rest),
                 "idle" => IdleBench.Run(rest),
+                "memory" => MemoryBench.Run(rest),
                 IdleBench.GameMode => IdleBench.Game(int.Parse(rest[0])),
                 _ => Unknown(args[0]),
             };

@@ -34,12 +34,12 @@ internal static class SolveBench
     }
 
     /// <summary>One frame of a host: runs it and says how long its game work took.</summary>
-    private interface IFrames
+    internal interface IFrames
     {
         double Frame();
     }
 
-    private sealed class Headless(HeadlessHost host) : IFrames
+    internal sealed class Headless(HeadlessHost host) : IFrames
     {
         public double Frame()
         {
@@ -49,7 +49,7 @@ internal static class SolveBench
         }
     }
 
-    private sealed class Window(DesktopHost host) : IFrames
+    internal sealed class Window(DesktopHost host) : IFrames
     {
         public double Frame()
         {
@@ -58,7 +58,7 @@ internal static class SolveBench
         }
     }
 
-    private readonly record struct Sample(string phase, double ms, long bytes);
+    internal readonly record struct Sample(string phase, double ms, long bytes);
 
     public static int Run(string[] args)
     {
@@ -162,7 +162,7 @@ internal static class SolveBench
         return ok ? 0 : 1;
     }
 
-    private static List<Sample> Solve(IFrames frames, GameLevel record, List<string> extras, List<string> answers)
+    internal static List<Sample> Solve(IFrames frames, GameLevel record, List<string> extras, List<string> answers)
     {
         var samples = new List<Sample>(4096);
         void Step(string phase)
