@@ -62,6 +62,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return false;
         }
         StartupReport.Mark("runtime and options");
+        // The code of the boot and the home screen compiles on workers while the window opens, so the first
+        // frame does not wait for the compiler.
+        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(Runtime).Assembly.GetTypes()));
+        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(GameApp).Assembly.GetTypes().Where(static t =>
+            t.Namespace is "Zuldan.Game" or "Zuldan.Game.State" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Store" or "Zuldan.Game.Platform")));
         // Glyphs rasterise on workers while the window opens.
         var content = FolderContentSource.FindDefault();
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));

@@ -24,7 +24,8 @@ public static class PuzzleWarmup
             t.Namespace is "Zuldan.Game.Puzzle" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Rewards" or "Zuldan.Game.Ads" or "Zuldan.Game.State"));
     }
 
-    private static void Compile(IEnumerable<Type> types)
+    /// <summary>Compiles every method of the types now, on the calling thread.</summary>
+    public static void Compile(IEnumerable<Type> types)
     {
         foreach (var type in types)
         {
