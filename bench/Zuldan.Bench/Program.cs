@@ -8,8 +8,10 @@ public static class Program
         """
         Usage: dotnet run -c Release --project bench/Zuldan.Bench -- MODE [options]
 
-          startup [--runs N]        start-up to the first drawn frame: the game against a bare raylib
-                                    window, N launches each (default 15), medians and their ratio
+          startup [--runs N] [--against DLL]
+                                    start-up to the first drawn frame: the game against a bare raylib
+                                    window, N launches each (default 15), medians and their ratio; with
+                                    --against, another build's zuldan.dll in the same rotation
           frame-alloc [--frames N]  bytes allocated per frame while the first screen idles, headless
                                     (recording drawer) and in the real window (raylib renderer)
           bdn [BenchmarkDotNet args] the BenchmarkDotNet suites (start-up with the bare window as baseline)
@@ -43,7 +45,7 @@ public static class Program
         {
             return args[0] switch
             {
-                "startup" => Display.Ensure(args) ?? Startup.Run(Options.Int(rest, "--runs", 15)),
+                "startup" => Display.Ensure(args) ?? Startup.Run(Options.Int(Options.Without(rest, "--against", out var other), "--runs", 15), other),
                 "frame-alloc" => Display.Ensure(args) ?? FrameAlloc.Run(Options.Int(rest, "--frames", 600)),
                 "bdn" => Display.Ensure(args) ?? Bdn(rest),
                 "frame" => FrameBench.Run(rest),
@@ -80,6 +82,14 @@ public static class Program
 
 internal static class Options
 {
+    /// <summary>The arguments without an option and its value, which comes out.</summary>
+    public static string[] Without(string[] args, string name, out string? value)
+    {
+        var i = Array.IndexOf(args, name);
+        value = i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+        return i < 0 ? args : [.. args[..i], .. args[Math.Min(i + 2, args.Length)..]];
+    }
+
     public static int Int(string[] args, string name, int fallback)
     {
         for (var i = 0; i < args.Length; i++)
