@@ -44,32 +44,9 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    private bool blendOff;
-
-    // Opaque shapes are drawn without blending: the software rasteriser then writes their pixels without
-    // reading the frame back, which is most of an idle frame's cost. Changing it ends the current batch.
-    private void Solid(ZColor color)
-    {
-        var off = color.a == 255;
-        if (off == blendOff) return;
-        Rlgl.DrawRenderBatchActive();
-        if (off) Rlgl.DisableColorBlend();
-        else Rlgl.EnableColorBlend();
-        blendOff = off;
-    }
-
-    private void Blended()
-    {
-        if (!blendOff) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        blendOff = false;
-    }
-
     /// <summary>Called by the host after the scene is drawn: closes any clip a component left open.</summary>
     public void EndFrame()
     {
-        Blended();
         if (clips.Count == 0) return;
         clips.Clear();
         Raylib.EndScissorMode();
@@ -78,7 +55,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRect(RectF rect, ZColor color)
     {
         if (color.a == 0) return;
-        Solid(color);
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
 
@@ -92,7 +68,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRoundedRect(RectF rect, float radius, ZColor color)
     {
         if (color.a == 0 || rect.width <= 0 || rect.height <= 0) return;
-        Solid(color);
         if (radius <= 0.5f) { Raylib.DrawRectangleRec(R(rect), C(color)); return; }
         Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), Math.Max(Segments(radius) / 4, 4), C(color));
     }
@@ -101,7 +76,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void StrokeRoundedRect(RectF rect, float radius, float thickness, ZColor color)
     {
         if (color.a == 0 || thickness <= 0f || rect.width <= 0 || rect.height <= 0) return;
-        Solid(color);
         thickness = MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2f);
         var inner = rect.Inflate(-thickness);
         var innerRadius = MathF.Max(radius - thickness, 0f);
@@ -119,28 +93,24 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillCircle(Vector2 center, float radius, ZColor color)
     {
         if (color.a == 0 || radius <= 0f) return;
-        Solid(color);
         Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), C(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, ZColor color)
     {
         if (color.a == 0 || radius <= 0f || thickness <= 0f) return;
-        Solid(color);
         Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), C(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float width, ZColor color)
     {
         if (color.a == 0 || width <= 0f) return;
-        Solid(color);
         Raylib.DrawLineEx(from, to, width, C(color));
     }
 
     public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, ZColor color)
     {
         if (color.a == 0 || points.Length < 3) return;
-        Solid(color);
         if (polygon.Length < points.Length) polygon = new Vector2[points.Length * 2];
         // raylib wants the points counter-clockwise as seen on screen (negative area with y down).
         var area = 0f;
@@ -160,7 +130,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void Image(string imageId, RectF rect, ZColor tint, float rotationDegrees = 0f)
     {
         if (tint.a == 0) return;
-        Blended();
         if (!images.TryGetValue(imageId, out var tex))
         {
             tex = LoadImage(imageId);
@@ -228,7 +197,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     // keeps each mark right after its letter, so it goes over the glyph just drawn (marks stay upright).
     private void DrawRun(FontAtlas font, string visualText, float x, float top, float size, RlColor c, Vector2 pivot, float rotationDegrees)
     {
-        Blended();
         float lastStart = x, lastAdvance = 0f;
         for (var i = 0; i < visualText.Length; i++)
         {
