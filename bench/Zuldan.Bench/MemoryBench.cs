@@ -36,14 +36,15 @@ internal static class MemoryBench
             var level = 0;
             var rows = new List<(int minute, int levels, double rssMb, double heapMb)>();
             Console.WriteLine($"memory over {minutes} game minutes of scripted levels in the window (fixed 1/60 s steps)");
-            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"managed",9}");
+            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"managed",9} {"GC committed",13}");
             void Sample(int minute)
             {
                 var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
                 using var self = Process.GetCurrentProcess();
                 var rss = self.WorkingSet64 / 1048576.0;
                 rows.Add((minute, level, rss, heap));
-                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {heap,6:0.0} MB");
+                var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {heap,6:0.0} MB {committed,10:0.0} MB");
             }
             for (var i = 0; i < 60; i++) frames.Frame();
             Sample(0);
