@@ -43,6 +43,8 @@ public static class MapBench
         }
         Array.Sort(switches);
         host.RunSeconds(2f);
+        var tv = SceneManager.activeScene?.Roots.Select(r => r.GetComponentInChildren<Zuldan.Game.Ads.NativeBannerScene>()).FirstOrDefault(c => c != null);
+        tvChecks = () => tv?.requests ?? 0;
         var idle = Measure(host, frames, drag: false);
         var drag = Measure(host, frames, drag: true);
         var commands = host.drawer.Count;
@@ -51,6 +53,7 @@ public static class MapBench
         Print("empty scene (baseline)", empty, empty);
         Print("map idle", idle, empty);
         Print("map while dragging", drag, empty);
+        Console.WriteLine($"  bytes are the mean over all measured frames, the TV's ad checks (one every {Zuldan.Game.Ads.NativeBannerScene.CheckEvery:0} s of game time) included");
         Console.WriteLine($"  switch to the map       median {switches[switches.Length / 2],8:F2} ms   worst {switches[^1],8:F2} ms (first frame included)");
         // Under a byte per frame is the harness itself (the empty scene shows the same); a real per-frame allocation is tens of bytes.
         var ok = drag.mean < 1.0 && idle.mean < 1.0 && drag.bytesPerFrame < 1 && idle.bytesPerFrame < 1 && switches[switches.Length / 2] < 100;
@@ -58,10 +61,12 @@ public static class MapBench
         return ok ? 0 : 1;
     }
 
-    private readonly record struct Result(double mean, double p99, double bytesPerFrame);
+    private readonly record struct Result(double mean, double p99, double bytesPerFrame, int adChecks);
+
+    private static Func<int> tvChecks = () => 0;
 
     private static void Print(string name, Result r, Result baseline) =>
-        Console.WriteLine($"  {name,-24} mean {r.mean * 1000,8:F1} µs   p99 {r.p99 * 1000,8:F1} µs   x{r.mean / Math.Max(baseline.mean, 1e-6),6:F1} of baseline   {r.bytesPerFrame,6:F2} B/frame");
+        Console.WriteLine($"  {name,-24} mean {r.mean * 1000,8:F1} µs   p99 {r.p99 * 1000,8:F1} µs   x{r.mean / Math.Max(baseline.mean, 1e-6),6:F1} of baseline   {r.bytesPerFrame,6:F2} B/frame   {r.adChecks} ad checks");
 
     private static Result Measure(HeadlessHost host, int frames, bool drag)
     {
@@ -71,21 +76,15 @@ public static class MapBench
         var warm = Stopwatch.StartNew();
         do Loop(host, 600, drag, []);
         while (warm.Elapsed.TotalSeconds < 1.5);
-        // Allocation per frame is the median over segments: the TV's ad fetch every 45 s is occasional
-        // work (a new ad's texts are shaped once), not a cost of every frame.
-        const int segments = 10;
-        var per = Math.Max(frames / segments, 1);
-        var bytes = new double[segments];
-        for (var k = 0; k < segments; k++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Loop(host, per, drag, times.AsSpan(k * per, per));
-            bytes[k] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)per;
-        }
-        Array.Sort(bytes);
-        var measured = times.AsSpan(0, per * segments).ToArray();
+        // The mean over every frame: occasional work (the TV's ad check every 45 s of game time) counts.
+        var checks = tvChecks();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Loop(host, frames, drag, times);
+        checks = tvChecks() - checks;
+        var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        var measured = times.ToArray();
         Array.Sort(measured);
-        return new Result(measured.Average(), measured[(int)(measured.Length * 0.99)], bytes[segments / 2]);
+        return new Result(measured.Average(), measured[(int)(measured.Length * 0.99)], bytes, checks);
     }
 
     private static void Loop(HeadlessHost host, int frames, bool drag, Span<double> times)

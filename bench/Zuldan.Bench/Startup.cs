@@ -14,11 +14,11 @@ internal static class Startup
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "zuldan.dll");
 
-    public static Result LaunchGame(string scratch)
+    public static Result LaunchGame(string scratch, string? dll = null)
     {
         var script = Path.Combine(scratch, "quit.txt");
         File.WriteAllText(script, "quit\n");
-        return Launch(GameDll, "--script", script, "--data-dir", Path.Combine(scratch, "data"));
+        return Launch(dll ?? GameDll, "--script", script, "--data-dir", Path.Combine(scratch, dll == null ? "data" : "data-other"));
     }
 
     public static Result LaunchBare() => Launch(typeof(Program).Assembly.Location, BareWindow.Mode);
@@ -40,7 +40,8 @@ internal static class Startup
         return new Result(double.Parse(line[StartupReport.Prefix.Length..], CultureInfo.InvariantCulture), wall);
     }
 
-    public static int Run(int runs)
+    /// <param name="other">Another build of the game (an older commit's zuldan.dll) launched in the same rotation.</param>
+    public static int Run(int runs, string? other = null)
     {
         if (!File.Exists(GameDll))
         {
@@ -51,13 +52,16 @@ internal static class Startup
         try
         {
             LaunchGame(scratch); // warm the disk cache and the data folder
+            if (other != null) LaunchGame(scratch, other);
             LaunchBare();
             var game = new List<Result>();
             var bare = new List<Result>();
+            var others = new List<Result>();
             for (var i = 0; i < runs; i++)
             {
                 game.Add(LaunchGame(scratch));
                 bare.Add(LaunchBare());
+                if (other != null) others.Add(LaunchGame(scratch, other));
             }
             double Median(IEnumerable<double> xs)
             {
@@ -72,6 +76,15 @@ internal static class Startup
             Console.WriteLine($"  process start to first frame: game {gf,7:F1} ms   bare window {bf,7:F1} ms   ratio {gf / bf:F2}");
             Console.WriteLine($"  launch to exit (wall clock):  game {gw,7:F1} ms   bare window {bw,7:F1} ms   ratio {gw / bw:F2}");
             Console.WriteLine($"  the game's own share of the first frame: {gf - bf:F1} ms");
+            // Launch by launch, each game run against the bare window launched next to it.
+            var pairs = game.Zip(bare, (g, b) => g.firstFrameMs / b.firstFrameMs).Order().ToArray();
+            if (others.Count > 0)
+            {
+                var of = Median(others.Select(o => o.firstFrameMs));
+                var oPairs = others.Zip(bare, (o, b) => o.firstFrameMs / b.firstFrameMs).Order().ToArray();
+                Console.WriteLine($"  other build {other}: first frame {of,7:F1} ms   ratio {of / bf:F2} (neighbouring launches: quartiles {oPairs[oPairs.Length / 4]:F2}–{oPairs[oPairs.Length * 3 / 4]:F2})");
+            }
+            Console.WriteLine($"  first-frame ratio of neighbouring launches: median {Median(pairs):F2}, quartiles {pairs[pairs.Length / 4]:F2}–{pairs[pairs.Length * 3 / 4]:F2}, range {pairs[0]:F2}–{pairs[^1]:F2}");
             return 0;
         }
         finally

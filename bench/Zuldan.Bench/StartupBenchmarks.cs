@@ -3,7 +3,11 @@ using BenchmarkDotNet.Engines;
 
 namespace Zuldan.Bench;
 
-/// <summary>The start-up launches under BenchmarkDotNet: each operation is one fresh process, the bare window the baseline.</summary>
+/// <summary>
+/// Launch to exit under BenchmarkDotNet: each operation is one fresh process that opens its window, draws
+/// one frame and closes (the game also saves and stops its backend), the bare window the baseline. The time
+/// to the first frame alone is what the "startup" mode reports.
+/// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class StartupBenchmarks
 {
@@ -16,8 +20,8 @@ public class StartupBenchmarks
     public void Cleanup() => Directory.Delete(scratch, recursive: true);
 
     [Benchmark(Baseline = true)]
-    public double BareRaylibWindow() => Startup.LaunchBare().wallMs;
+    public double BareWindowLaunchToExit() => Startup.LaunchBare().wallMs;
 
     [Benchmark]
-    public double GameToFirstFrame() => Startup.LaunchGame(scratch).wallMs;
+    public double GameLaunchToExit() => Startup.LaunchGame(scratch).wallMs;
 }

@@ -9,10 +9,14 @@ namespace Zuldan.Desktop;
 /// <summary>
 /// Finds the backend the game talks to: the one configured, or our own service started in this process
 /// on a free loopback port with SQLite in the player's data folder. The address is known at once; the
-/// service comes up in the background so the window does not wait for it.
+/// service is launched once the first frame is on screen (its start costs a quarter second and more of
+/// CPU the window would otherwise wait for), and online calls made before it listens wait for it.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
+    private readonly int port;
+    private readonly string? serverDir;
+    private readonly TaskCompletionSource<EmbeddedServer.Handle>? started;
     private Task<EmbeddedServer.Handle>? embedded;
 
     public OnlineEndpoints endpoints { get; }
@@ -20,31 +24,52 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Completes once the embedded service listens (or failed to start); done at once for a configured one.</summary>
     public Task Ready => embedded is { } task ? task.ContinueWith(static _ => { }, TaskScheduler.Default) : Task.CompletedTask;
 
-    private BackendHost(OnlineEndpoints endpoints, Task<EmbeddedServer.Handle>? embedded)
+    private BackendHost(OnlineEndpoints endpoints, int port = 0, string? serverDir = null)
     {
         this.endpoints = endpoints;
-        this.embedded = embedded;
+        this.port = port;
+        this.serverDir = serverDir;
+        if (serverDir == null)
+        {
+            BackendGate.Open();
+            return;
+        }
+        started = new TaskCompletionSource<EmbeddedServer.Handle>(TaskCreationOptions.RunContinuationsAsynchronously);
+        embedded = started.Task;
+        BackendGate.WaitFor(started.Task);
     }
 
+    /// <summary>The configured backend, or the embedded one's address with its start left to <see cref="Launch"/>.</summary>
     public static BackendHost Start(string? backendOption, string dataDir)
     {
         var configured = backendOption ?? OnlineEndpoints.ConfiguredBackendUrl(null);
-        if (configured != null) return new BackendHost(OnlineEndpoints.FromBaseUrl(configured), null);
+        if (configured != null) return new BackendHost(OnlineEndpoints.FromBaseUrl(configured));
 
         var port = FreeLoopbackPort();
         var serverDir = Path.Combine(dataDir, "server");
-        var task = Task.Run(async () =>
+        Log.Info($"embedded backend on http://127.0.0.1:{port} (data in {serverDir})");
+        return new BackendHost(OnlineEndpoints.FromBaseUrl($"http://127.0.0.1:{port}"), port, serverDir);
+    }
+
+    /// <summary>Starts the embedded service in the background; later calls do nothing.</summary>
+    public void Launch()
+    {
+        if (started == null || serverDir == null || launched) return;
+        launched = true;
+        var dir = serverDir;
+        var tcs = started;
+        _ = Task.Run(async () =>
         {
-            try { return await EmbeddedServer.StartAsync(serverDir, null, CancellationToken.None, port); }
+            try { tcs.TrySetResult(await EmbeddedServer.StartAsync(dir, null, CancellationToken.None, port)); }
             catch (Exception e)
             {
                 Log.Warning($"the embedded backend did not start ({e.Message}); online screens will report no connection");
-                throw;
+                tcs.TrySetException(e);
             }
         });
-        Log.Info($"embedded backend on http://127.0.0.1:{port} (data in {serverDir})");
-        return new BackendHost(OnlineEndpoints.FromBaseUrl($"http://127.0.0.1:{port}"), task);
     }
+
+    private bool launched;
 
     private static int FreeLoopbackPort()
     {
@@ -60,6 +85,13 @@ public sealed class BackendHost : IAsyncDisposable
         if (embedded == null) return;
         var task = embedded;
         embedded = null;
+        if (!launched)
+        {
+            // Closed before the first frame: nothing was started, and no call may wait for it now.
+            started?.TrySetCanceled();
+            BackendGate.Open();
+            return;
+        }
         try
         {
             var handle = await task.WaitAsync(TimeSpan.FromSeconds(10));

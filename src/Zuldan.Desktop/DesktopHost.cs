@@ -43,6 +43,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>Frames run so far.</summary>
     public long FrameCount => frames;
 
+    /// <summary>The last frame's game work: the tick and the drawer's submission, not the presentation.</summary>
+    public TimeSpan lastGameWork { get; private set; }
+
     /// <summary>Opens the window, runs the game until it quits or the window closes, and closes it; the process exit code.</summary>
     public int Run()
     {
@@ -62,6 +65,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         StopOnSignals();
         StartupReport.Mark("runtime and options");
+        // The code of the boot and the home screen compiles on workers while the window opens, so the first
+        // frame does not wait for the compiler.
+        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(Runtime).Assembly.GetTypes()));
+        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(GameApp).Assembly.GetTypes().Where(static t =>
+            t.Namespace is "Zuldan.Game" or "Zuldan.Game.State" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Store" or "Zuldan.Game.Platform")));
         // Glyphs rasterise on workers while the window opens.
         var content = FolderContentSource.FindDefault();
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
@@ -146,8 +154,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.BeginTextureMode(frame);
         Raylib.ClearBackground(RlColor.Black);
         RaylibDrawer.BeginStraightAlphaBlend();
+        var work = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime.Tick(dt, drawer!);
         drawer!.EndFrame();
+        lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
@@ -166,7 +176,12 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
         audio!.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
-        if (frames++ == 0) StartupReport.FirstFrame();
+        if (frames++ == 0)
+        {
+            StartupReport.FirstFrame();
+            backend?.Launch();
+            Zuldan.Game.Puzzle.PuzzleWarmup.Begin();
+        }
         if (options.reportFps) fps.Record();
         return true;
     }

@@ -226,3 +226,49 @@ public class DesktopDepsScriptTests
         Assert.DoesNotContain("libx11-6", stderr);
     }
 }
+
+public class BackendHostTests
+{
+    [Fact]
+    public async Task The_embedded_backend_starts_only_when_launched_and_calls_wait_for_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuldan-backend-").FullName;
+        try
+        {
+            var host = BackendHost.Start(null, dir);
+            var uri = new Uri(host.endpoints.BackendUrl);
+            Assert.True(uri.IsLoopback);
+            Assert.False(Zuldan.Game.Online.BackendGate.IsOpen);
+            Assert.False(Directory.Exists(Path.Combine(dir, "server")));
+
+            host.Launch();
+            await Zuldan.Game.Online.BackendGate.WaitAsync(new CancellationTokenSource(TimeSpan.FromSeconds(60)).Token);
+            using var http = new HttpClient();
+            Assert.Contains(Zuldan.Game.Online.ConnectivityProbe.Marker, await http.GetStringAsync(host.endpoints.NetworkStatusUrl));
+            await host.DisposeAsync();
+        }
+        finally
+        {
+            Zuldan.Game.Online.BackendGate.Open();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task Closing_before_the_first_frame_starts_nothing_and_leaves_no_call_waiting()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuldan-backend-").FullName;
+        try
+        {
+            var host = BackendHost.Start(null, dir);
+            await host.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.True(Zuldan.Game.Online.BackendGate.IsOpen);
+            Assert.False(Directory.Exists(Path.Combine(dir, "server")));
+        }
+        finally
+        {
+            Zuldan.Game.Online.BackendGate.Open();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}

@@ -206,6 +206,7 @@ public sealed partial class BackendService : IDisposable
             request.Content = new StringContent(JsonSerializer.Serialize(body, Json), Encoding.UTF8, "application/json");
         try
         {
+            await BackendGate.WaitAsync(cts.Token);
             using var response = await _http.SendAsync(request, cts.Token);
             var text = await response.Content.ReadAsStringAsync(cts.Token);
             if (!response.IsSuccessStatusCode) throw new BackendException(ParseError((int)response.StatusCode, text));

@@ -27,6 +27,7 @@ public static class ConnectivityProbe
         try
         {
             using var cts = new CancellationTokenSource(Timeout);
+            await BackendGate.WaitAsync(cts.Token).ConfigureAwait(false);
             var page = await fetch(ProbeUrl(statusUrl), cts.Token).ConfigureAwait(false);
             return page != null && page.Contains(Marker, StringComparison.Ordinal);
         }

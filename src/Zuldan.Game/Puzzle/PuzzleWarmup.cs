@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace Zuldan.Game.Puzzle;
 
 /// <summary>
-/// Compiles the puzzle scene's code on a worker thread while the player is still on the home screen or the
-/// map, so opening the first level does not wait for the compiler.
+/// Compiles the map's and the puzzle scene's code on a worker thread while the player is still on the home
+/// screen or the map, so opening the first map and the first level does not wait for the compiler. The
+/// window host starts it once its first frame is shown.
 /// </summary>
 public static class PuzzleWarmup
 {
@@ -16,11 +17,15 @@ public static class PuzzleWarmup
     private static void CompileAll()
     {
         Compile(typeof(Engine.Scenes.Runtime).Assembly.GetTypes());
-        Compile(typeof(PuzzleWarmup).Assembly.GetTypes().Where(static t =>
+        // The map first (it opens first), then the level and what its dialogs use.
+        var types = typeof(PuzzleWarmup).Assembly.GetTypes();
+        Compile(types.Where(static t => t.Namespace is "Zuldan.Game.Progression"));
+        Compile(types.Where(static t =>
             t.Namespace is "Zuldan.Game.Puzzle" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Rewards" or "Zuldan.Game.Ads" or "Zuldan.Game.State"));
     }
 
-    private static void Compile(IEnumerable<Type> types)
+    /// <summary>Compiles every method of the types now, on the calling thread.</summary>
+    public static void Compile(IEnumerable<Type> types)
     {
         foreach (var type in types)
         {
