@@ -36,7 +36,7 @@ public sealed class PaymentTests
         Assert.Equal((HttpStatusCode.Conflict, "NotPaid"), (early.StatusCode, await Code(early)));
 
         var page = await server.Http.GetStringAsync("/pay/" + authority);
-        Assert.Contains("zuldan", page, StringComparison.Ordinal);
+        Assert.Contains("بابت: ۵٬۹۰۰ سکه", page, StringComparison.Ordinal);   // the pack the player pays for
         Assert.Contains("۲۰٬۰۰۰", page, StringComparison.Ordinal);
         Assert.Equal(HttpStatusCode.OK, (await PayAsync(server, authority, "paid")).StatusCode);
         Assert.Equal(HttpStatusCode.Conflict, (await PayAsync(server, authority, "cancelled")).StatusCode);

@@ -4,6 +4,7 @@ using Zuldan.Engine.Audio;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Diagnostics;
 using Zuldan.Engine.Drawing;
+using Zuldan.Engine.Input;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Widgets;
 using Zuldan.Game.Ui;
@@ -46,6 +47,14 @@ public sealed class NativeBannerScene : Component
         }
     }
 
+    protected override void Update()
+    {
+        // Back closes the open panel; the scene's own back (the map goes home) must not see that press.
+        if (tvAcceptPanel is not { ActiveSelf: true } || !Input.backPressed) return;
+        Input.UseKey(Key.Back);
+        CloseTvPanel();
+    }
+
     /// <summary>Asks for a fresh ad unless the panel is open (the ad shown must not change under the player).</summary>
     public void AdCheck()
     {
@@ -63,12 +72,10 @@ public sealed class NativeBannerScene : Component
         if (tvSprite != null) tvSprite.imageId = icon;
         if (tvIcon != null) tvIcon.imageId = icon;
         if (tvBanner != null) tvBanner.imageId = ImageId(ad.landscapeImage);
-        if (tvTitle != null) tvTitle.Text = FixYeh(ad.title);
-        if (tvDescription != null) tvDescription.Text = FixYeh(ad.description);
+        // The texts keep their Persian yeh: our font draws the Arabic one with its dots when it ends a word.
+        if (tvTitle != null) tvTitle.Text = ad.title ?? "";
+        if (tvDescription != null) tvDescription.Text = ad.description ?? "";
     }
-
-    /// <summary>The Persian yeh becomes the Arabic one before the text is shaped, as the ad texts expect.</summary>
-    public static string FixYeh(string? text) => (text ?? "").Replace(y, y_temp, StringComparison.Ordinal);
 
     /// <summary>Image ids name content pictures without their extension.</summary>
     private static string ImageId(string? path) => string.IsNullOrEmpty(path) ? "" : Path.ChangeExtension(path, null) ?? "";

@@ -186,8 +186,9 @@ public sealed class GatewayPageOverlay : Component
         var head = UiFactory.Panel(page, "Head", new Vector2(0, 520), new Vector2(960, 160), Theme.TurquoiseDark, 30f);
         UiFactory.Label(head, "Title", Title, new Vector2(0, 4), 62f, Color.White);
         UiFactory.Label(page, "Amount", "مبلغ: " + CoinPacks.Persian(payment.Amount) + " تومان", new Vector2(0, 330), 58f, Theme.Ink);
-        UiFactory.Label(page, "Description", "بابت: zuldan", new Vector2(0, 230), 46f, Theme.InkSoft);
-        UiFactory.Label(page, "Authority", "شناسه‌ی پرداخت: " + payment.Authority, new Vector2(0, 150), 28f, Theme.InkSoft);
+        UiFactory.Label(page, "Description", "بابت: " + CoinPacks.Persian(payment.Coins) + " سکه", new Vector2(0, 230), 46f, Theme.InkSoft);
+        // The authority is a code the player may quote to support: its digits stay as the bank writes them.
+        UiFactory.Label(page, "Authority", "شناسه‌ی پرداخت: " + payment.Authority, new Vector2(0, 150), 28f, Theme.InkSoft).latinDigits = true;
         var overlay = root.AddComponent(new GatewayPageOverlay { payment = payment, onOutcome = onOutcome });
         overlay.status = UiFactory.Label(page, "Status", "", new Vector2(0, 60), 44f, Theme.TurquoiseDark);
         UiFactory.Button(page, "PayButton", PayText, new Vector2(0, -100), new Vector2(600, 150), Theme.Leaf, Theme.LeafDark, () => overlay.Choose("paid"));

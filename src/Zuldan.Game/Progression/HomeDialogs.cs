@@ -80,7 +80,7 @@ public static class AboutDialog
     public static Template Template() => new("AboutUs", () =>
     {
         var (root, dialog, card) = DialogLayouts.Frame<OkDialog>("AboutDialog", "درباره‌ی ما", 860f);
-        dialog.message = DialogLayouts.Message(card, Text, 80f, 42f);
+        dialog.message = DialogLayouts.Message(card, Text, 170f, 42f);   // clear of the share buttons under it
         UiFactory.Label(card, "Version", "نسخه‌ی " + Platform.AppInfo.version, new Vector2(0, -190), Theme.SmallSize, Theme.InkSoft);
         Notify.SocialButtons.AddTo(card, -75f);
         UiFactory.Button(card, "OkButton", "باشه", new Vector2(0, -300), new Vector2(380, 130), Theme.Leaf, Theme.LeafDark, dialog.OnOkClick);

@@ -142,7 +142,12 @@ public sealed class Controller : Component
         Input.UseKey(Key.Back);
         // Home always moves on to the categories, so back from the categories leaves for the daily
         // mission scene instead of showing them again.
-        if (isInGame) PauseGame();
+        if (isInGame)
+        {
+            // Back with the pause card up resumes, as the card's first button does.
+            if (Paused || QuitGamePanel is { ActiveSelf: true }) ResumeGame();
+            else PauseGame();
+        }
         else if (isSettings || isProfile) ShowHome();
         else if (isMainMenu || isCategories || isGameOver) GoToDailyMissionScene();
     }

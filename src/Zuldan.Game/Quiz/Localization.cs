@@ -126,7 +126,12 @@ public sealed class LocalizeText : Component
     {
         if (LocalizationManager.instance is not { } manager) return;
         if (CurrentLanguage == manager.CurrentLanguage && !Force) return;
-        if (textComponent != null) textComponent.Text = manager.GetLocalizedString(Key) + suffix;
+        if (textComponent != null)
+        {
+            textComponent.Text = manager.GetLocalizedString(Key) + suffix;
+            // "Score: 0" in English, «امتیاز: ۰» in Persian.
+            textComponent.latinDigits = manager.CurrentLanguage == LanguageList.English;
+        }
         CurrentLanguage = manager.CurrentLanguage;
     }
 

@@ -59,6 +59,8 @@ public static class TileStackScene
             packsScreen.SetActive(screen == "packs");
             levelsScreen.SetActive(screen == "levels");
             gameScreen.SetActive(screen == "game");
+            // The complete screen lives above the screens: leaving the level (back, say) takes it away.
+            if (screen != "game") controller.HideCompleteScreen();
             if (screen == "packs") packsView.Refresh();
             if (screen == "levels") levelsView.Refresh();
         };

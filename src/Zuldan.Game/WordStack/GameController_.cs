@@ -64,9 +64,7 @@ public sealed class GameController_ : Component
         boardRequest++;
         creating = false;
         creatingIndicator?.SetActive(false);
-        StopCoroutine(completeScreenDelay);
-        completeScreenDelay = null;
-        completeScreen?.SetActive(false);
+        HideCompleteScreen();
         if (grid != null) grid.interactable = true;
         HideSelectedWord(false);
         if (levelTitle != null) levelTitle.Text = TitlePrefix + levelData.levelNumber.ToString(CultureInfo.InvariantCulture);
@@ -209,6 +207,14 @@ public sealed class GameController_ : Component
         var number = level!.levelNumber;
         Manager?.LevelCompleted(number);
         completeScreenDelay = Invoke(ShowCompleteScreen, GridHandler.FlySeconds + 0.5f);
+    }
+
+    /// <summary>Takes the complete screen away, and the one still to come after the last word's flight.</summary>
+    public void HideCompleteScreen()
+    {
+        StopCoroutine(completeScreenDelay);
+        completeScreenDelay = null;
+        completeScreen?.SetActive(false);
     }
 
     public const string CompleteMessage = "همه‌ی واژه‌های این مرحله را پیدا کردید!";

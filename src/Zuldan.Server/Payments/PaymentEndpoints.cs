@@ -84,7 +84,7 @@ public static class PaymentEndpoints
                "main{background:#fff6e3;border-radius:24px;padding:32px;max-width:420px;text-align:center}" +
                "button{font-size:18px;margin:8px;padding:12px 24px;border-radius:12px;border:0;background:#ddd}" +
                ".pay{background:#6cc04a;color:#fff}.test{font-size:13px}.done{color:#468a2c}.fail{color:#b23a52}</style></head>\n" +
-               $"<body><main><h1>درگاه پرداخت</h1><p>مبلغ: <b>{amount}</b> تومان</p><p>بابت: zuldan</p>" +
+               $"<body><main><h1>درگاه پرداخت</h1><p>مبلغ: <b>{amount}</b> تومان</p><p>بابت: {PersianNumber(p.Coins)} سکه</p>" +
                $"<p dir=\"ltr\"><small>{authority}</small></p>{body}</main></body></html>\n";
     }
 }

@@ -37,7 +37,7 @@ public sealed class TitleDataService(IStore store, LeaderboardService boards, Ti
         [EndTime] = "23:59:59",
         [ExamNumber] = "1",
         [ExamUrl] = "/exams/1.json",
-        [PrizeMountText] = "جایزه نفر اول لیگ: ۵۰۰۰ سکه",
+        [PrizeMountText] = "جایزه‌ی نفر اول لیگ: ۵۰۰۰ سکه",
     };
 
     public Task EnsureDefaultsAsync() => store.AddMissingTitleDataAsync(Defaults);

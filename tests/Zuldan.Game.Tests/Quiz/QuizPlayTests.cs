@@ -227,4 +227,21 @@ public sealed class QuizPlayTests : PlayerStateTest
         Host.RunSeconds(3.05f);
         Assert.Equal(left - 3, Quiz.TimeLeft);
     }
+
+    [Fact]
+    public void Back_pauses_a_running_question_and_a_second_back_resumes_it()
+    {
+        Open();
+        Load(Category());
+        Host.RunSeconds(1f);
+        Host.Key(Engine.Input.Key.Back);
+        Host.Frames(2);
+        Assert.True(Quiz.Paused);
+        Assert.True(Quiz.PauseCanvas!.ActiveSelf);
+        Host.Key(Engine.Input.Key.Back);
+        Host.Frames(2);
+        Assert.False(Quiz.Paused);
+        Assert.False(Quiz.PauseCanvas.ActiveSelf);
+        Assert.True(Quiz.isInGame);
+    }
 }

@@ -33,9 +33,9 @@ public class NativeBannerTests
         Assert.False(tv.tvBtn!.ActiveSelf);
         host.RunSeconds(1.2f);
         Assert.True(tv.tvBtn.ActiveSelf);
-        Assert.Equal(NativeBannerScene.FixYeh(NativeBannerScene.nativeAd!.description), tv.tvDescription!.Text);
-        Assert.DoesNotContain("ی", tv.tvDescription.Text);
-        Assert.Contains("ي", tv.tvDescription.Text);
+        // Persian yeh as written: the Arabic one would be drawn with dots under it at the end of «سکه‌ی».
+        Assert.Equal(NativeBannerScene.nativeAd!.description, tv.tvDescription!.Text);
+        Assert.DoesNotContain("ي", tv.tvDescription.Text);
 
         host.TapObject("TvButton");
         Assert.True(tv.tvAcceptPanel!.ActiveSelf);
@@ -45,5 +45,18 @@ public class NativeBannerTests
         Assert.Equal([NativeBannerScene.nativeAd.targetUrl], AdNetworks.Local.openedTargets);
         host.TapObject("CloseTvButton");
         Assert.False(tv.tvAcceptPanel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_closes_the_open_tv_panel_and_keeps_the_player_on_the_map()
+    {
+        var (host, tv) = Map(LocalAdFailMode.None);
+        host.RunSeconds(36f);
+        host.TapObject("TvButton");
+        Assert.True(tv.tvAcceptPanel!.ActiveSelf);
+        host.Key(Engine.Input.Key.Back);
+        host.RunSeconds(2f);
+        Assert.False(tv.tvAcceptPanel.ActiveSelf);
+        Assert.Equal(SceneList.LevelMap, SceneManager.activeScene!.buildIndex);
     }
 }

@@ -207,6 +207,18 @@ public sealed class ShopTests : PlayerStateTest
         Assert.Empty(PurchaseLedger.InState(PurchaseLedger.Verifying));
     }
 
+    [Fact]
+    public void The_gateway_page_names_the_pack_and_shows_the_authority_as_the_bank_wrote_it()
+    {
+        LoadScene();
+        var overlay = GatewayPageOverlay.Show(
+            new PaymentInfo(Authority, "coins_1", 2000, 450, "pending", "http://127.0.0.1:9/pay/" + Authority, false), (_, _) => { });
+        var authority = overlay.Owner.Find("Authority")!.GetComponent<Label>()!;
+        var drawn = TextShaping.Fix(authority.Text, !authority.latinDigits);
+        Assert.Contains(Authority, drawn);
+        Assert.Equal("بابت: ۴۵۰ سکه", overlay.Owner.Find("Description")!.GetComponent<Label>()!.Text);
+    }
+
     private sealed class RecordingGateway : IPaymentGateway
     {
         public readonly List<(int Amount, string Description, string Product)> purchases = [];

@@ -66,6 +66,41 @@ public class WordStackModeTests
         }
     }
 
+    [Theory]
+    [InlineData(0.1f)]   // back while the last word still flies: the screen must not come later
+    [InlineData(1.5f)]   // back with the complete screen open
+    public void Back_after_the_last_word_leaves_the_level_without_its_complete_screen(float before)
+    {
+        var host = GameHost.New();
+        var previous = GameContent.Source;
+        GameContent.Source = new MemoryContent(WordStackFixture.Files());
+        WordStackContent.Reset();
+        try
+        {
+            GameHost.Start(host);
+            host.TapObject("WordStackButton");
+            host.RunSeconds(1f);
+            host.TapObject("Pack1");
+            host.RunSeconds(0.3f);
+            host.TapObject("Level1");
+            var f = new Probe(host);
+            f.WaitForBoard();
+            while (!GameController_.instance!.IsLevelComplete())
+                f.DragWord(StackRules.FindSelectable(GameController_.instance.grid!.board!, GameController_.instance.Unfound()).First().word);
+            host.RunSeconds(before);
+
+            host.Key(Engine.Input.Key.Back);
+            host.RunSeconds(2f);
+            Assert.Equal("levels", GameManager_.instance!.currentScreen);
+            Assert.False(SceneManager.activeScene!.Find("CompleteScreen")!.ActiveSelf);
+        }
+        finally
+        {
+            GameContent.Source = previous;
+            WordStackContent.Reset();
+        }
+    }
+
     /// <summary>The fixture's helpers for a host that is already running.</summary>
     private sealed class Probe(Engine.Hosting.HeadlessHost host)
     {
