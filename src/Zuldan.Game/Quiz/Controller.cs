@@ -91,6 +91,13 @@ public sealed class Controller : Component
     public List<string> FaultyLinks => Cache?.FaultyLinks ?? [];
     public AspectRatios AspectRatio = AspectRatios.Default;
 
+    /// <summary>
+    /// A replay of the exam already played in this visit (restart from the pause card or the results):
+    /// it is scored as usual but pays neither coins nor league points, so an exam cannot be farmed.
+    /// </summary>
+    public bool practice;
+    private bool playedOnce;
+
     // ---- results state ----
     public float levelReachedScore, levelTotalScore;
     public int levelStepPoint = 10;
@@ -331,6 +338,8 @@ public sealed class Controller : Component
 
     public void PrepareGame()
     {
+        practice = playedOnce;
+        playedOnce = true;
         CurrentQuestion = 0;
         isCategories = false;
         var category = CurrentCategory ?? new CategoryFormat(LanguageList.Persian);
@@ -651,7 +660,7 @@ public sealed class Controller : Component
             else MarkRightBars(bars);
             var points = EnableTimer ? levelStepPoint : PointsPerQuestion;
             CurrentScore += points;
-            CurrencyHandler.SetUserLeagueScore(CurrencyHandler.GetUserLeagueScore() + points);
+            if (!practice) CurrencyHandler.SetUserLeagueScore(CurrencyHandler.GetUserLeagueScore() + points);
             Pop(ScoreAnimation);
             ScoreText?.SetSuffix(CurrentScore.ToString(CultureInfo.InvariantCulture));
             levelReachedScore = CurrentScore;
@@ -831,7 +840,7 @@ public sealed class Controller : Component
             yield return Wait.FixedStep;
         }
         yield return Wait.Seconds(0.1f);
-        if (correctAnswerNum > 0)
+        if (correctAnswerNum > 0 && !practice)
         {
             if (prizeCoinText != null) prizeCoinText.Text = "+" + levelReachedScore.ToString(CultureInfo.InvariantCulture);
             CurrencyController.CurrencyCoinManageIncrease((int)MathF.Ceiling(levelReachedScore));

@@ -118,6 +118,26 @@ public sealed class QuizPlayTests : PlayerStateTest
     }
 
     [Fact]
+    public void A_replay_of_the_same_exam_pays_neither_coins_nor_league_points()
+    {
+        Open((_, _) => Task.FromResult<string?>(Document(3)));
+        Load(Category());
+        for (var i = 0; i < 3; i++) Answer(true);
+        Finish();
+        var (coins, league) = (GameDataController.instance!.coins, CurrencyHandler.GetUserLeagueScore());
+        Assert.Equal(30, league);
+
+        Quiz.RestartGame();
+        Host.Frames(2);
+        for (var i = 0; i < 3; i++) Answer(true);
+        Finish();
+        Assert.True(Quiz.practice);
+        Assert.Equal(30, Quiz.CurrentScore);
+        Assert.Equal((coins, league), (GameDataController.instance.coins, CurrencyHandler.GetUserLeagueScore()));
+        Assert.False(Quiz.prizeCoin!.ActiveSelf);
+    }
+
+    [Fact]
     public void No_right_answer_pays_nothing_and_three_wrong_end_the_game()
     {
         Open();
