@@ -22,6 +22,7 @@ public static class Program
           validate-wordstack            check the word-stack levels and prove each one playable; exit code 1 on a problem
           build-quiz                    draw the quiz pictures and write the exam documents from quiz/season
           validate-quiz                 check the quiz season and the packaged exam; exit code 1 on any problem
+          build-ads                     draw the pictures of the house advert into images/ads
 
         options:
           --content DIR                 content folder (default: content/ of the repository)
@@ -142,6 +143,9 @@ public static class Program
                     : $"{report.Problems.Count} problem(s) found");
                 return report.Problems.Count == 0 ? 0 : 1;
             }
+            case "build-ads":
+                output.WriteLine($"{Ads.AdPictures.WriteAll(Path.Combine(paths.Root, "images", "ads"))} pictures drawn");
+                return 0;
             case "build-quiz":
                 output.WriteLine(Quiz.QuizSeason.Build(paths));
                 return 0;

@@ -424,6 +424,10 @@ public sealed class Controller : Component
         AnswerBarsParent?.SetActive(false);
         ShortAnswerBarsParent?.SetActive(false);
         ToFAnswersParent?.SetActive(false);
+        // In English the counters write Latin digits, like the localized labels beside them.
+        var latin = LocalizationManager.instance?.CurrentLanguage == LanguageList.English;
+        if (levelStepNo != null) levelStepNo.latinDigits = latin;
+        if (TimerText != null) TimerText.latinDigits = latin;
         if (levelStepNo != null) levelStepNo.Text = (CurrentQuestion + 1).ToString(CultureInfo.InvariantCulture) + " / " + QuestionList.Count.ToString(CultureInfo.InvariantCulture);
 
         var q = Current;

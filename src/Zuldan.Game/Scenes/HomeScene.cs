@@ -50,7 +50,9 @@ public static class HomeScene
         // Handlers that play the button sound themselves keep the button quiet, so a press sounds once.
         UiFactory.Button(menu, "DailyMissionButton", "مأموریت روزانه", Vector2.Zero, size, Theme.Turquoise, Theme.TurquoiseDark, loader.DailyMission).clickSound = null;
         UiFactory.Button(menu, "WordStackButton", "چینش واژه‌ها", Vector2.Zero, size, Theme.Sky, Theme.TurquoiseDark, loader.WordStack).clickSound = null;
-        UiFactory.Button(menu, "LeagueButton", "لیگ", Vector2.Zero, size, Theme.Gold, Theme.GoldDark, loader.PirBabaLeague);
+        var league = UiFactory.Button(menu, "LeagueButton", "لیگ", Vector2.Zero, size, Theme.Gold, Theme.GoldDark, loader.PirBabaLeague);
+        // White on gold is hard to read: the league's word is written in ink.
+        if (league.Owner.Find("Text")?.GetComponent<Label>() is { } leagueText) leagueText.color = Theme.Ink;
         var invite = UiFactory.Button(menu, "InviteButton", "دعوت از دوستان", Vector2.Zero, size, Theme.Rose, Theme.RoseDark, loader.InviteFriends);
         invite.clickSound = null;
         loader.inviteFriendsBtn = invite.Owner;

@@ -85,8 +85,10 @@ public static class MapScene
         UiFactory.Button(canvas, "LevelSelectButton", "مرحله‌ها", new Vector2(-165, 850), new Vector2(230, 110), Theme.Night, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.levelSelect), fontSize: 44f);
         UserLevel.Create(canvas, new Vector2(330, 740)).Owner.localScale = new Vector2(0.75f);
-        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
+        var leaderboard = UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(-360, -870), new Vector2(300, 100), Theme.Gold, Theme.GoldDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard), fontSize: 44f);
+        // White on gold is hard to read on the bright map: the label is written in ink.
+        if (leaderboard.Owner.Find("Text")?.GetComponent<Zuldan.Engine.Widgets.Label>() is { } leaderboardText) leaderboardText.color = Theme.Ink;
         UiFactory.Button(canvas, "FrontierButton", "مرحله‌ی من", new Vector2(360, -870), new Vector2(300, 100), Theme.Night, Theme.NightLight,
             levelsMap.ScrollToFrontier, fontSize: 44f);
 
