@@ -4,8 +4,18 @@ using Zuldan.Game.Ui;
 
 namespace Zuldan.Game.Tests.Ui;
 
+// The home screen talks to the backend when one is set: the frames measured here must not see another
+// test's backend or its replies, so these tests run apart, without one.
+[Collection(GlobalStateCollection.Name)]
 public class FrameAllocationTests
 {
+    public FrameAllocationTests()
+    {
+        Zuldan.Game.Online.OnlineServices.Backend = null;
+        Zuldan.Game.Online.OnlineEndpoints.Current = null;
+        Zuldan.Engine.Threading.MainThread.Clear();
+    }
+
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
         host.Frames(30);   // warm-up: shaping, layout, first draws
