@@ -29,8 +29,9 @@ public static class WebText
         }
     }
 
-    /// <summary>Runs <see cref="GetAsync"/> off the frame; the task never faults.</summary>
-    public static Task<string?> Start(string url) => Task.Run(() => GetAsync(url));
+    /// <summary>Runs <see cref="GetAsync"/> off the frame; the task never faults. Without an address it is done at once.</summary>
+    public static Task<string?> Start(string url) =>
+        string.IsNullOrWhiteSpace(url) ? Task.FromResult<string?>(null) : Task.Run(() => GetAsync(url));
 
     private static async Task<string> DefaultFetch(string url, CancellationToken token)
     {

@@ -7,14 +7,21 @@ namespace Zuldan.Game.Tests.Ui;
 // The home screen talks to the backend when one is set: the frames measured here must not see another
 // test's backend or its replies, so these tests run apart, without one.
 [Collection(GlobalStateCollection.Name)]
-public class FrameAllocationTests
+public class FrameAllocationTests : IDisposable
 {
+    private readonly Func<string, CancellationToken, Task<string>> fetch = Zuldan.Game.Online.WebText.fetch;
+
     public FrameAllocationTests()
     {
         Zuldan.Game.Online.OnlineServices.Backend = null;
         Zuldan.Game.Online.OnlineEndpoints.Current = null;
         Zuldan.Engine.Threading.MainThread.Clear();
+        // The home screen's version check asks the default address; its answer (or refusal) would land in
+        // a measured frame at whatever moment the machine delivers it. Here it never comes.
+        Zuldan.Game.Online.WebText.fetch = static (_, _) => new TaskCompletionSource<string>().Task;
     }
+
+    public void Dispose() => Zuldan.Game.Online.WebText.fetch = fetch;
 
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
