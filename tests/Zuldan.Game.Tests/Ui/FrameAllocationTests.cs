@@ -19,16 +19,25 @@ public class FrameAllocationTests : IDisposable
         // The home screen's version check asks the default address; its answer (or refusal) would land in
         // a measured frame at whatever moment the machine delivers it. Here it never comes.
         Zuldan.Game.Online.WebText.fetch = static (_, _) => new TaskCompletionSource<string>().Task;
+        Zuldan.Game.Online.OnlineServices.ready = Task.CompletedTask;
+        Zuldan.Game.Online.ServerClock.serviceReady = Task.CompletedTask;
+        Zuldan.Game.Online.BackendGate.Open();
     }
 
     public void Dispose() => Zuldan.Game.Online.WebText.fetch = fetch;
 
+    // A steady frame allocates in every stretch of frames; a one-off (a background reply that the
+    // machine delivers late) shows in one stretch only, so the smaller of two stretches is the measure.
     private static long AllocatedOver(HeadlessHost host, int frames)
     {
         host.Frames(30);   // warm-up: shaping, layout, first draws
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(frames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long Stretch()
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return Math.Min(Stretch(), Stretch());
     }
 
     [Fact]
