@@ -199,7 +199,9 @@ internal sealed class StartupTasks(IStore store, DeviceIds deviceIds, TitleDataS
         await exams.RotateAsync();
         if (_feed == null && store.WatchBoardChanges(_stop.Token) is { } changes) _feed = Task.Run(() => FollowAsync(changes));
         // The feed loads the boards itself once it listens, so no write falls between load and listen.
-        if (_feed != null) await _firstLoad.Task.WaitAsync(ct);
+        // Bounded: a feed that cannot listen (the database refuses it) makes this a storage fault, so the
+        // service answers 503 and tries again instead of never finishing its start.
+        if (_feed != null) await _firstLoad.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
         else await boards.RebuildAllAsync(ct);
         readiness.MarkReady();
         outage.Recovered();
