@@ -40,8 +40,11 @@ internal static class IdleBench
         return 0;
     }
 
-    private static void PrintGameFrame(double[] g) =>
+    private static void PrintGameFrame(double[] g)
+    {
         Console.WriteLine($"  game's own work per home frame (tick and draw submission): median {g[1] * 1000:0} µs");
+        Console.WriteLine($"  frames that drew anything: {g[2]:P1}; share of the frame's pixels drawn per frame: {g[3]:P1}");
+    }
 
     private static double[] Child(params string[] args)
     {
@@ -72,6 +75,8 @@ internal static class IdleBench
             while (warm.Elapsed.TotalSeconds < WarmUpSeconds) host.Frame();
             var work = new List<double>(seconds * 60);
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            long frames0 = host.FrameCount, redrawn0 = host.RedrawnFrames;
+            var pixels0 = host.DrawnPixels;
             var wall = Stopwatch.StartNew();
             while (wall.Elapsed.TotalSeconds < seconds)
             {
@@ -83,6 +88,9 @@ internal static class IdleBench
             work.Sort();
             Console.WriteLine(cpu.ToString("R", CultureInfo.InvariantCulture));
             Console.WriteLine(work[work.Count / 2].ToString("R", CultureInfo.InvariantCulture));
+            var n = Math.Max(1, host.FrameCount - frames0);
+            Console.WriteLine(((double)(host.RedrawnFrames - redrawn0) / n).ToString("R", CultureInfo.InvariantCulture));
+            Console.WriteLine(((host.DrawnPixels - pixels0) / n / (Zuldan.Engine.Scenes.Camera.ReferenceWidth * Zuldan.Engine.Scenes.Camera.ReferenceHeight)).ToString("R", CultureInfo.InvariantCulture));
             return 0;
         }
         finally { try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } }
@@ -98,8 +106,12 @@ internal static class IdleBench
             host.Frames(180);
             var count = host.drawer.Count;
             if (Environment.GetEnvironmentVariable("IDLE_DUMP") == "1")
-                foreach (var c in host.drawer.Commands)
-                    Console.Error.WriteLine($"{c.kind} {c.rect.x:0},{c.rect.y:0} {c.rect.width:0}x{c.rect.height:0} a={c.a} size={c.size:0} col={c.color.r},{c.color.g},{c.color.b},{c.color.a} {c.text}");
+                for (var f = 0; f < 2; f++)
+                {
+                    if (f == 1) host.Frames(1);
+                    foreach (var c in host.drawer.Commands)
+                        Console.Error.WriteLine($"{f} {c.kind} {c.rect.x:0.###},{c.rect.y:0.###} {c.rect.width:0.###}x{c.rect.height:0.###} a={c.a} size={c.size:0.###} col={c.color.r},{c.color.g},{c.color.b},{c.color.a} {c.text}");
+                }
             GameApp.Shutdown();
             return count;
         }

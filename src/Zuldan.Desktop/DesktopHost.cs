@@ -33,6 +33,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     private int failures;
 
     private RaylibDrawer? drawer;
+    private FrameList? frameList;
+    private long redrawn;
+    private double drawnPixels;
     private RaylibAudio? audio;
     private BackendHost? backend;
     private readonly FrameRateReport fps = new();
@@ -42,6 +45,12 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     /// <summary>Frames run so far.</summary>
     public long FrameCount => frames;
+
+    /// <summary>Frames whose picture changed and so were drawn (whole or in part) into the frame texture.</summary>
+    public long RedrawnFrames => redrawn;
+
+    /// <summary>Pixels of the frame texture cleared and drawn again so far.</summary>
+    public double DrawnPixels => drawnPixels;
 
     /// <summary>The last frame's game work: the tick and the drawer's submission, not the presentation.</summary>
     public TimeSpan lastGameWork { get; private set; }
@@ -99,6 +108,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Task.WaitAll(regularJob, boldJob);
         StartupReport.Mark("glyphs baked");
         drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
+        frameList = new FrameList(drawer);
         frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
         Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
 
@@ -151,15 +161,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (player is { IsFinished: false }) player.BeforeFrame(dt);
         else FeedInput(box);
 
-        Raylib.BeginTextureMode(frame);
-        Raylib.ClearBackground(RlColor.Black);
-        RaylibDrawer.BeginStraightAlphaBlend();
         var work = System.Diagnostics.Stopwatch.GetTimestamp();
-        Runtime.Tick(dt, drawer!);
-        drawer!.EndFrame();
+        frameList!.BeginFrame();
+        Runtime.Tick(dt, frameList);
+        DrawFrame(frameList.Damage(FrameArea));
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
 
         player?.AfterFrame();
         if (pendingCapture is { } capture)
@@ -186,10 +192,78 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return true;
     }
 
+    private static readonly Zuldan.Engine.Core.RectF FrameArea = new(0, 0, Camera.ReferenceWidth, Camera.ReferenceHeight);
+
+    // The scene was taken down into a list; the frame texture keeps the last frame, and only the areas
+    // where this frame differs are cleared and drawn again, so a screen at rest costs little more than
+    // showing it. Null damage draws the whole frame.
+    private void DrawFrame(IReadOnlyList<Zuldan.Engine.Core.RectF>? damage)
+    {
+        if (damage is { Count: 0 }) return;
+        Raylib.BeginTextureMode(frame);
+        RaylibDrawer.BeginStraightAlphaBlend();
+        if (damage == null)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            frameList!.Replay();
+            drawer!.EndFrame();
+            drawnPixels += FrameArea.width * FrameArea.height;
+        }
+        else
+            foreach (var area in damage)
+            {
+                drawer!.PushClip(area);
+                Raylib.ClearBackground(RlColor.Black); // the clear keeps to the clip
+                frameList!.Replay(area);
+                drawer.EndFrame();
+                drawnPixels += area.width * area.height;
+            }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        redrawn++;
+        if (options.checkRedraw && damage != null && redrawn % CheckEvery == 0) CheckRedraw(damage.Count);
+    }
+
+    private const int CheckEvery = 10;
+    private int redrawFaults, redrawChecks;
+
+    // The frame just drawn in parts must equal the same list drawn whole; a difference means a command's
+    // bounds were too small (and the player would see stale pixels).
+    private void CheckRedraw(int areas)
+    {
+        var partial = FramePixels();
+        DrawFrame(null);
+        var whole = FramePixels();
+        int differing = 0, first = -1;
+        for (var i = 0; i < whole.Length; i++)
+            if (partial[i] != whole[i])
+            {
+                differing++;
+                if (first < 0) first = i;
+            }
+        redrawChecks++;
+        if (differing == 0 || redrawFaults++ >= 5) return;
+        // Render textures are stored bottom row first.
+        var w = (int)Camera.ReferenceWidth;
+        Fail($"frame {frames} ({SceneManager.activeScene?.name}): drawn in {areas} part(s) it differs from the whole frame in "
+             + $"{differing} pixels, the first at ({first % w}, {(int)Camera.ReferenceHeight - 1 - first / w})");
+    }
+
+    private unsafe uint[] FramePixels()
+    {
+        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new uint[image.Width * image.Height];
+        new ReadOnlySpan<uint>(image.Data, pixels.Length).CopyTo(pixels);
+        Raylib.UnloadImage(image);
+        return pixels;
+    }
+
     /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
     public int Close()
     {
         if (options.reportFps) Console.WriteLine(fps.Summary());
+        if (options.checkRedraw) Console.WriteLine($"redraw check: {redrawChecks} frames drawn in parts compared with the whole frame, {redrawFaults} differed");
         GameApp.Shutdown();
         // A scripted run is a test, not a player leaving: it starts no background helper.
         if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));

@@ -26,6 +26,8 @@ public sealed class HostOptions
     /// <summary>Developer aid: start straight in this level (1-based), without the map.</summary>
     public int? startLevel;
     public bool reportFps;
+    /// <summary>Developer aid: compare frames drawn in part with the same frame drawn whole.</summary>
+    public bool checkRedraw;
 
     public const string Usage =
         """
@@ -42,6 +44,8 @@ public sealed class HostOptions
                             start the embedded service on a free loopback port)
           --level N         start straight in level N (1 to 520), for trying levels out
           --report-fps      print the frame rate and the slowest frames when the game ends
+          --check-redraw    now and then draw a frame that was drawn only where it changed again
+                            whole, and report any pixel that differs (a fault of the renderer)
           --sound-check     play every sound effect and music loop once, naming each, then quit
           --verbose         show raylib's own log
           --help            print this text
@@ -69,6 +73,7 @@ public sealed class HostOptions
                 case "--verbose": o.verbose = true; break;
                 case "--sound-check": o.soundCheck = true; break;
                 case "--report-fps": o.reportFps = true; break;
+                case "--check-redraw": o.checkRedraw = true; break;
                 case "--backend":
                 {
                     var v = Value();

@@ -42,6 +42,29 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Frames_drawn_only_where_they_changed_equal_the_whole_frame()
+    {
+        // Home (twinkles, a pulsing button), the map, the level intro, a level solved by tracing every
+        // order of its letters (the preview, found words flying to the board), the win dialog and the way
+        // back: every tenth frame drawn in parts is drawn whole again and the two compared pixel by pixel.
+        using var dir = new TempDir();
+        const string forward = "drag 540 1287 321 1667 759 1667 over 0.51\nwait 0.45\ndrag 540 1287 759 1667 321 1667 over 0.51\nwait 0.45\n"
+                               + "drag 321 1667 540 1287 759 1667 over 0.51\nwait 0.45\ndrag 321 1667 759 1667 540 1287 over 0.51\nwait 0.45\n"
+                               + "drag 759 1667 540 1287 321 1667 over 0.51\nwait 0.45\ndrag 759 1667 321 1667 540 1287 over 0.51\nwait 0.45\n";
+        const string pairs = "drag 540 1287 321 1667 over 0.39\nwait 0.45\ndrag 540 1287 759 1667 over 0.39\nwait 0.45\n"
+                             + "drag 321 1667 540 1287 over 0.39\nwait 0.45\ndrag 321 1667 759 1667 over 0.39\nwait 0.45\n"
+                             + "drag 759 1667 540 1287 over 0.39\nwait 0.45\ndrag 759 1667 321 1667 over 0.39\nwait 0.45\n";
+        var script = dir.File("s.txt", "wait 1\ntap 540 900\nwait 1.5\ntap 599 1447\nwait 0.8\ntap 540 1300\nwait 5\n"
+                                       + forward + pairs + "wait 6\ntap 540 1300\nwait 2\nquit\n");
+
+        var run = GameProcess.Run(["--script", script, "--fixed-step", "--check-redraw", "--data-dir", Path.Combine(dir.path, "data")], timeoutSeconds: 240);
+
+        Assert.True(run.exitCode == 0, $"exit {run.exitCode}; stderr:\n{run.stderr}");
+        var summary = run.stdout.Split('\n').Single(l => l.StartsWith("redraw check:", StringComparison.Ordinal));
+        Assert.Matches(@"redraw check: [1-9]\d+ frames drawn in parts compared with the whole frame, 0 differed", summary);
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run_with_a_message()
     {
         using var dir = new TempDir();

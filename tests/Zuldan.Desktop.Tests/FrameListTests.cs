@@ -1,0 +1,78 @@
+using System.Numerics;
+using Zuldan.Desktop.Graphics;
+using Zuldan.Engine.Core;
+using Zuldan.Engine.Drawing;
+
+namespace Zuldan.Desktop.Tests;
+
+public class FrameListTests
+{
+    private static readonly RectF Frame = new(0, 0, 1080, 1920);
+    private static readonly Color White = new(255, 255, 255);
+
+    // A background, a star that may move, a clipped text that may change, and a polygon.
+    private static void Scene(IDrawer d, Vector2 star, string text = "abc", float clipTop = 100f, int extra = 0)
+    {
+        d.FillRect(Frame, new Color(10, 10, 40));
+        d.FillCircle(star, 6f, White);
+        d.PushClip(new RectF(100, clipTop, 400, 200));
+        d.Text(text, new Vector2(300, 200), 40f, White);
+        d.PopClip();
+        d.FillPolygon([new(900, 1500), new(1000, 1500), new(950, 1600)], White);
+        for (var i = 0; i < extra; i++) d.FillCircle(new Vector2(50, 50), 3f, White);
+    }
+
+    private static IReadOnlyList<RectF>? Damage(Action<IDrawer> first, Action<IDrawer> second)
+    {
+        var list = new FrameList(new RecordingDrawer());
+        list.BeginFrame();
+        first(list);
+        list.BeginFrame();
+        second(list);
+        return list.Damage(Frame);
+    }
+
+    private static bool Covers(IReadOnlyList<RectF> areas, Vector2 p) => areas.Any(a => a.Contains(p));
+
+    [Fact]
+    public void Only_what_changed_is_damaged_and_a_frame_that_does_not_line_up_is_drawn_whole()
+    {
+        Assert.Empty(Damage(d => Scene(d, new(500, 900)), d => Scene(d, new(500, 900)))!);
+
+        var moved = Damage(d => Scene(d, new(500, 900)), d => Scene(d, new(520, 930)))!;
+        Assert.True(Covers(moved, new(500, 900)) && Covers(moved, new(520, 930)), "the star's old and new place are redrawn");
+        Assert.False(Covers(moved, new(300, 200)) || Covers(moved, new(950, 1550)), "nothing else is");
+        Assert.True(moved.Sum(a => a.width * a.height) < 80 * 80);
+
+        var text = Damage(d => Scene(d, new(500, 900)), d => Scene(d, new(500, 900), text: "abcdef"))!;
+        Assert.True(Covers(text, new(300, 200)));
+        Assert.False(Covers(text, new(500, 900)));
+
+        // A clip that moves changes what shows through it: both its places are damaged.
+        var clip = Damage(d => Scene(d, new(500, 900)), d => Scene(d, new(500, 900), clipTop: 400f))!;
+        Assert.True(Covers(clip, new(110, 110)) && Covers(clip, new(110, 590)));
+
+        Assert.Null(Damage(d => Scene(d, new(500, 900)), d => Scene(d, new(500, 900), extra: 1)));
+        var first = new FrameList(new RecordingDrawer());
+        first.BeginFrame();
+        Scene(first, new(500, 900));
+        Assert.Null(first.Damage(Frame));
+    }
+
+    [Fact]
+    public void Many_small_changes_are_joined_into_a_bounded_number_of_areas()
+    {
+        void Stars(IDrawer d, float r)
+        {
+            d.FillRect(Frame, new Color(10, 10, 40));
+            for (var i = 0; i < 200; i++) d.FillCircle(new Vector2(40 + i % 20 * 50, 40 + i / 20 * 180), r, White);
+        }
+        var damage = Damage(d => Stars(d, 4f), d => Stars(d, 5f))!;
+        Assert.InRange(damage.Count, 1, FrameList.MaxAreas);
+        for (var i = 0; i < 200; i++) Assert.True(Covers(damage, new Vector2(40 + i % 20 * 50, 40 + i / 20 * 180)));
+        for (var i = 0; i < damage.Count; i++)
+            for (var j = i + 1; j < damage.Count; j++)
+                Assert.False(damage[i].x < damage[j].Right && damage[j].x < damage[i].Right && damage[i].y < damage[j].Bottom && damage[j].y < damage[i].Bottom,
+                    "areas overlap: their shared pixels would be drawn twice");
+    }
+}
