@@ -59,8 +59,8 @@ public static class HomeScene
 
         var settings = UiFactory.RoundButton(canvas, "SettingsButton", "♪", new Vector2(420, 820), 130f, Theme.NightLight);
         var about = UiFactory.RoundButton(canvas, "AboutButton", "؟", new Vector2(-420, 820), 130f, Theme.NightLight);
-        // Under the grid of modes, whose rows come and go with the invitation.
-        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -620), new Vector2(480, 130), Theme.Sky, Theme.TurquoiseDark,
+        // Under the grid of modes, whose rows come and go with the invitation, and clear of the invitation box below.
+        UiFactory.Button(canvas, "LeaderboardButton", "جدول امتیازها", new Vector2(0, -580), new Vector2(480, 130), Theme.Sky, Theme.TurquoiseDark,
             () => DialogController.instance?.ShowDialog(DialogType.LeaderBoard));
 
         UserLevel.Create(canvas, new Vector2(0, 820)).Owner.localScale = new Vector2(0.8f);
