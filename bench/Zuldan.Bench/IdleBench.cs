@@ -21,20 +21,22 @@ internal static class IdleBench
     {
         if (Display.Ensure(["idle", .. args]) is { } code) return code;
         var seconds = Options.Int(args, "--seconds", 10);
+        var level = Options.Int(args, "--level", 0);
         var rounds = 3;
         var game = new List<double>();
         var bare = new List<double>();
         for (var r = 0; r < rounds; r++)
         {
             bare.Add(Child(SessionBench.BareLoopMode, (seconds * 60).ToString(CultureInfo.InvariantCulture), "60")[0]);
-            var g = Child(GameMode, seconds.ToString(CultureInfo.InvariantCulture));
+            var g = Child(GameMode, seconds.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture));
             game.Add(g[0]);
             if (r == rounds - 1) PrintGameFrame(g);
         }
         var ratios = game.Zip(bare, (g, b) => g / b).Order().ToArray();
-        Console.WriteLine($"idle home screen at 60 fps, {seconds} s a run, {rounds} alternating runs each (CPU seconds per wall second; 1.0 = one core)");
+        var where = level > 0 ? $"level {level}" : "the home screen";
+        Console.WriteLine($"idle {where} at 60 fps, {seconds} s a run, {rounds} alternating runs each (CPU seconds per wall second; 1.0 = one core)");
         Console.WriteLine($"  bare loop with a render target: {string.Join("  ", bare.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}");
-        Console.WriteLine($"  game on the home screen:        {string.Join("  ", game.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}");
+        Console.WriteLine($"  game, {where + ":",-25}{string.Join("  ", game.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"  game / bare, run by run: {string.Join("  ", ratios.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))} (median {ratios[ratios.Length / 2]:0.00})");
         Console.WriteLine($"  draw commands in one home frame (headless count): {HomeDrawCommands()}");
         return 0;
@@ -42,7 +44,7 @@ internal static class IdleBench
 
     private static void PrintGameFrame(double[] g)
     {
-        Console.WriteLine($"  game's own work per home frame (tick and draw submission): median {g[1] * 1000:0} µs");
+        Console.WriteLine($"  game's own work per frame (tick and draw submission): median {g[1] * 1000:0} µs");
         Console.WriteLine($"  frames that drew anything: {g[2]:P1}; share of the frame's pixels drawn per frame: {g[3]:P1}");
     }
 
@@ -63,13 +65,13 @@ internal static class IdleBench
     }
 
     /// <summary>The game's home screen in the window, paced at 60 fps: prints CPU per wall second, then the median game work in ms.</summary>
-    public static int Game(int seconds)
+    public static int Game(int seconds, int level)
     {
         var dataDir = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
         try
         {
             // A script that only waits keeps the real mouse out and the pace at 60 (no fixed step).
-            var host = new DesktopHost(new HostOptions { dataDir = dataDir, script = [new ScriptStep(StepKind.Wait, 0, 1e6f, null)] });
+            var host = new DesktopHost(new HostOptions { dataDir = dataDir, startLevel = level > 0 ? level : null, script = [new ScriptStep(StepKind.Wait, 0, 1e6f, null)] });
             if (!host.Open()) return 1;
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed.TotalSeconds < WarmUpSeconds) host.Frame();

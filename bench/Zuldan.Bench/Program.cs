@@ -24,7 +24,8 @@ public static class Program
           session                   the worst frames of a first session in the window (home, map, three
                                     levels, their dialogs) against a bare loop with a render target
           idle [--seconds N]        CPU per second of the idle home screen at 60 fps against a bare loop
-                                    with a render target, alternating processes; draw commands per frame
+               [--level N]          with a render target, alternating processes; draw commands per frame;
+                                    with --level, idle in that level instead
           memory [--minutes N]      resident and managed memory each game minute of scripted levels in
                                     the window (default 7 minutes; 30 for the long run)
           map [FRAMES]              the level map's frame cost headless, idle and while dragging, against an
@@ -65,7 +66,7 @@ public static class Program
                 "session" => SessionBench.Run(rest),
                 "idle" => IdleBench.Run(rest),
                 "memory" => MemoryBench.Run(rest),
-                IdleBench.GameMode => IdleBench.Game(int.Parse(rest[0])),
+                IdleBench.GameMode => IdleBench.Game(int.Parse(rest[0]), rest.Length > 1 ? int.Parse(rest[1]) : 0),
                 _ => Unknown(args[0]),
             };
         }
