@@ -65,17 +65,17 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         StopOnSignals();
         StartupReport.Mark("runtime and options");
-        // The code of the boot and the home screen compiles on workers while the window opens, so the first
-        // frame does not wait for the compiler.
-        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(Runtime).Assembly.GetTypes()));
-        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(GameApp).Assembly.GetTypes().Where(static t =>
-            t.Namespace is "Zuldan.Game" or "Zuldan.Game.State" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Store" or "Zuldan.Game.Platform")));
         // Glyphs rasterise on workers while the window opens.
         var content = FolderContentSource.FindDefault();
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
         var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
         // The sound device needs no window either; opening it can take a while on some systems.
         var audioJob = Task.Run(RaylibAudio.Open);
+        // Nor does the game's boot (the player's files, content, the home screen's objects): it runs on a
+        // worker while the window opens and the fonts go to the GPU. The main thread touches no game state
+        // until it has joined the boot.
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        var bootJob = Task.Run(() => Boot(audioJob, content, dataDir));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.width, options.height, Title);
@@ -83,7 +83,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         {
             Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                     + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            audioJob.Result.Dispose();
+            // The boot is let finish, so no file of the player's is cut off mid-write.
+            try { bootJob.Wait(); } catch (AggregateException) { }
+            audio?.Dispose();
             return false;
         }
         StartupReport.Mark("window");
@@ -101,8 +103,21 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
         frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
         Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
-
         StartupReport.Mark("fonts and frame texture");
+
+        // A boot that threw stops the start as it did when it ran here.
+        bootJob.GetAwaiter().GetResult();
+        StartupReport.Mark("game boot joined");
+        var icon = Path.Combine(dataDir, "icon.png");
+        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
+        if (options.script != null) player = new ScriptPlayer(options.script, this);
+        if (options.soundCheck) soundCheck = new SoundCheck(audio!);
+        return true;
+    }
+
+    // On a worker, while the window opens: nothing here may call raylib's window or GPU functions.
+    private void Boot(Task<RaylibAudio> audioJob, FolderContentSource content, string dataDir)
+    {
         audio = audioJob.Result;
         StartupReport.Mark("audio device");
         Sound.backend = audio;
@@ -110,12 +125,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
-        var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
         Zuldan.Game.Online.OnlineServices.ready = backend.Ready;
-        var icon = Path.Combine(dataDir, "icon.png");
-        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
         // The game asks during its frame; the picture is taken once that frame is fully drawn.
         Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; pendingArea = null; return true; };
@@ -128,9 +140,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             startLevel = options.startLevel - 1,
         });
         StartupReport.Mark("game boot");
-        if (options.script != null) player = new ScriptPlayer(options.script, this);
-        if (options.soundCheck) soundCheck = new SoundCheck(audio);
-        return true;
+        // What the first frame reads for the first time, exercised here while the main thread is still busy.
+        Zuldan.Game.Platform.LocalNotifications.Warm();
+        StartupReport.Mark("first frame's readers warmed");
     }
 
     /// <summary>Runs and shows one frame; false once the game should end.</summary>
@@ -158,6 +170,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.Tick(dt, drawer!);
         drawer!.EndFrame();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
+        if (frames == 0) StartupReport.Mark("first tick");
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
