@@ -24,6 +24,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 {
     public const string Title = "Zuldan — زولدان";
     private const float MaxFrameSeconds = 0.1f;
+    /// <summary>The baked font atlases, in the data folder.</summary>
+    public const string FontCacheFolder = "font-cache";
 
     private RenderTexture2D frame;
     private ScriptPlayer? player;
@@ -65,16 +67,17 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         StopOnSignals();
         StartupReport.Mark("runtime and options");
-        // Glyphs rasterise on workers while the window opens.
+        // Glyphs rasterise on workers while the window opens (or come from the data folder's cache of an earlier bake).
         var content = FolderContentSource.FindDefault();
-        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
-        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        var fontCache = Path.Combine(dataDir, FontCacheFolder);
+        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
+        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
         // The sound device needs no window either; opening it can take a while on some systems.
         var audioJob = Task.Run(RaylibAudio.Open);
         // Nor does the game's boot (the player's files, content, the home screen's objects): it runs on a
         // worker while the window opens and the fonts go to the GPU. The main thread touches no game state
         // until it has joined the boot.
-        var dataDir = DataFolder.Resolve(options.dataDir);
         var bootJob = Task.Run(() => Boot(audioJob, content, dataDir));
         Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
