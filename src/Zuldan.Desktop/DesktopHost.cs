@@ -79,34 +79,42 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // worker while the window opens and the fonts go to the GPU. The main thread touches no game state
         // until it has joined the boot.
         var bootJob = Task.Run(() => Boot(audioJob, content, dataDir));
-        Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.width, options.height, Title);
-        if (!Raylib.IsWindowReady())
+        try
         {
-            Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
-                                    + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            // The boot is let finish, so no file of the player's is cut off mid-write.
-            try { bootJob.Wait(); } catch (AggregateException) { }
-            audio?.Dispose();
-            return false;
-        }
-        StartupReport.Mark("window");
-        X11Display.OnConnectionLost(GameApp.Shutdown);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
-        Raylib.SetWindowMinSize(180, 320);
-        if (!options.sizeGiven) FitToScreen();
-        // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
-        var uncapped = options.fixedStep && options.script != null;
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+            Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.width, options.height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
+                                        + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+                JoinBoot(bootJob);
+                audio?.Dispose();
+                return false;
+            }
+            StartupReport.Mark("window");
+            X11Display.OnConnectionLost(GameApp.Shutdown);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply();
+            Raylib.SetWindowMinSize(180, 320);
+            if (!options.sizeGiven) FitToScreen();
+            // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
+            var uncapped = options.fixedStep && options.script != null;
+            Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
-        Task.WaitAll(regularJob, boldJob);
-        StartupReport.Mark("glyphs baked");
-        drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
-        frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
-        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
-        StartupReport.Mark("fonts and frame texture");
+            Task.WaitAll(regularJob, boldJob);
+            StartupReport.Mark("glyphs baked");
+            drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
+            frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
+            Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+            StartupReport.Mark("fonts and frame texture");
+        }
+        catch
+        {
+            // Whatever stops the start here, the boot is let finish first, so no file of the player's is cut off mid-write.
+            JoinBoot(bootJob);
+            throw;
+        }
 
         // A boot that threw stops the start as it did when it ran here.
         bootJob.GetAwaiter().GetResult();
@@ -116,6 +124,12 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (options.script != null) player = new ScriptPlayer(options.script, this);
         if (options.soundCheck) soundCheck = new SoundCheck(audio!);
         return true;
+    }
+
+    private static void JoinBoot(Task bootJob)
+    {
+        try { bootJob.Wait(); }
+        catch (AggregateException) { }
     }
 
     // On a worker, while the window opens: nothing here may call raylib's window or GPU functions.
