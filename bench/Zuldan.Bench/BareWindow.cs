@@ -11,9 +11,11 @@ internal static class BareWindow
 
     public static int Run()
     {
+        StartupReport.Mark("runtime");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "bare");
         if (!Raylib.IsWindowReady()) return 1;
+        StartupReport.Mark("window");
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.DarkBlue);
         Raylib.DrawText("bare", 20, 20, 40, Color.White);

@@ -47,6 +47,14 @@ internal static class SessionBench
         Console.WriteLine($"  first frame {frames[0].ms:0.0} ms ({frames[0].scene})");
         Console.WriteLine("  worst frames after the first: " + string.Join(", ",
             frames.Select((f, i) => (f, i)).Skip(1).OrderByDescending(x => x.f.ms).Take(8).Select(x => $"#{x.i} {x.f.scene} {x.f.ms:0.0} ms")));
+        // The frames a scene change lands in: the new scene's first two frames, game work apart from the whole.
+        Console.WriteLine("  scene changes (whole frame / game work of the new scene's first two frames):");
+        for (var i = 1; i < frames.Count; i++)
+        {
+            if (frames[i].scene == frames[i - 1].scene) continue;
+            var next = i + 1 < frames.Count ? frames[i + 1] : frames[i];
+            Console.WriteLine($"    #{i} {frames[i - 1].scene} → {frames[i].scene}: {frames[i].ms,5:0.0} / {frames[i].work,4:0.0} ms, then {next.ms,5:0.0} / {next.work,4:0.0} ms");
+        }
         if (Environment.GetEnvironmentVariable("SESSION_DUMP") is { Length: > 0 } dump)
             File.WriteAllLines(dump, frames.Select((f, i) => $"{i} {f.scene} {f.ms.ToString("0.00", CultureInfo.InvariantCulture)} {f.work.ToString("0.00", CultureInfo.InvariantCulture)}"));
         var stalls = frames.Skip(1).Count(f => f.ms > StallMs);

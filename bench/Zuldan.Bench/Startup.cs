@@ -12,7 +12,18 @@ internal static class Startup
 {
     public sealed record Result(double firstFrameMs, double wallMs);
 
-    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "zuldan.dll");
+    /// <summary>The build scripts/run starts (precompiled), found from the repository; else the copy beside the benchmark.</summary>
+    public static string GameDll { get; } = RunBuild() ?? Path.Combine(AppContext.BaseDirectory, "zuldan.dll");
+
+    private static string? RunBuild()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var dll = Path.Combine(dir.FullName, "src", "Zuldan.Desktop", "bin", "Release", "net10.0", "zuldan.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        return null;
+    }
 
     public static Result LaunchGame(string scratch, string? dll = null)
     {
@@ -72,7 +83,7 @@ internal static class Startup
             var bf = Median(bare.Select(b => b.firstFrameMs));
             var gw = Median(game.Select(g => g.wallMs));
             var bw = Median(bare.Select(b => b.wallMs));
-            Console.WriteLine($"start-up, {runs} launches each, medians");
+            Console.WriteLine($"start-up, {runs} launches each, medians (game: {GameDll})");
             Console.WriteLine($"  process start to first frame: game {gf,7:F1} ms   bare window {bf,7:F1} ms   ratio {gf / bf:F2}");
             Console.WriteLine($"  launch to exit (wall clock):  game {gw,7:F1} ms   bare window {bw,7:F1} ms   ratio {gw / bw:F2}");
             Console.WriteLine($"  the game's own share of the first frame: {gf - bf:F1} ms");

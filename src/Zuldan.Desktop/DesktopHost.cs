@@ -24,6 +24,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 {
     public const string Title = "Zuldan — زولدان";
     private const float MaxFrameSeconds = 0.1f;
+    /// <summary>The baked font atlases, in the data folder.</summary>
+    public const string FontCacheFolder = "font-cache";
 
     private RenderTexture2D frame;
     private ScriptPlayer? player;
@@ -74,45 +76,75 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         StopOnSignals();
         StartupReport.Mark("runtime and options");
-        // The code of the boot and the home screen compiles on workers while the window opens, so the first
-        // frame does not wait for the compiler.
-        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(Runtime).Assembly.GetTypes()));
-        _ = Task.Run(static () => Zuldan.Game.Puzzle.PuzzleWarmup.Compile(typeof(GameApp).Assembly.GetTypes().Where(static t =>
-            t.Namespace is "Zuldan.Game" or "Zuldan.Game.State" or "Zuldan.Game.Scenes" or "Zuldan.Game.Ui" or "Zuldan.Game.Store" or "Zuldan.Game.Platform")));
-        // Glyphs rasterise on workers while the window opens.
+        // Glyphs rasterise on workers while the window opens (or come from the data folder's cache of an earlier bake).
         var content = FolderContentSource.FindDefault();
-        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96));
-        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128));
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        var fontCache = Path.Combine(dataDir, FontCacheFolder);
+        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
+        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
         // The sound device needs no window either; opening it can take a while on some systems.
         var audioJob = Task.Run(RaylibAudio.Open);
-        Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.width, options.height, Title);
-        if (!Raylib.IsWindowReady())
+        // Nor does the game's boot (the player's files, content, the home screen's objects): it runs on a
+        // worker while the window opens and the fonts go to the GPU. The main thread touches no game state
+        // until it has joined the boot.
+        var bootJob = Task.Run(() => Boot(audioJob, content, dataDir));
+        try
         {
-            Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
-                                    + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            audioJob.Result.Dispose();
-            return false;
+            Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.width, options.height, Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
+                                        + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+                JoinBoot(bootJob);
+                audio?.Dispose();
+                return false;
+            }
+            StartupReport.Mark("window");
+            X11Display.OnConnectionLost(GameApp.Shutdown);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply();
+            Raylib.SetWindowMinSize(180, 320);
+            if (!options.sizeGiven) FitToScreen();
+            // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
+            var uncapped = options.fixedStep && options.script != null;
+            Raylib.SetTargetFPS(uncapped ? 0 : 60);
+
+            Task.WaitAll(regularJob, boldJob);
+            StartupReport.Mark("glyphs baked");
+            drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
+            frameList = new FrameList(drawer);
+            frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
+            Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+            StartupReport.Mark("fonts and frame texture");
         }
-        StartupReport.Mark("window");
-        X11Display.OnConnectionLost(GameApp.Shutdown);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        WindowIcon.Apply();
-        Raylib.SetWindowMinSize(180, 320);
-        if (!options.sizeGiven) FitToScreen();
-        // Scripts with a fixed step need no real-time pacing: they run as fast as frames draw.
-        var uncapped = options.fixedStep && options.script != null;
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        catch
+        {
+            // Whatever stops the start here, the boot is let finish first, so no file of the player's is cut off mid-write.
+            JoinBoot(bootJob);
+            throw;
+        }
 
-        Task.WaitAll(regularJob, boldJob);
-        StartupReport.Mark("glyphs baked");
-        drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
-        frameList = new FrameList(drawer);
-        frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
-        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        // A boot that threw stops the start as it did when it ran here.
+        bootJob.GetAwaiter().GetResult();
+        StartupReport.Mark("game boot joined");
+        var icon = Path.Combine(dataDir, "icon.png");
+        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
+        if (options.script != null) player = new ScriptPlayer(options.script, this);
+        if (options.soundCheck) soundCheck = new SoundCheck(audio!);
+        return true;
+    }
 
-        StartupReport.Mark("fonts and frame texture");
+    private static void JoinBoot(Task bootJob)
+    {
+        try { bootJob.Wait(); }
+        catch (AggregateException) { }
+    }
+
+    // On a worker, while the window opens: nothing here may call raylib's window or GPU functions.
+    private void Boot(Task<RaylibAudio> audioJob, FolderContentSource content, string dataDir)
+    {
         audio = audioJob.Result;
         StartupReport.Mark("audio device");
         Sound.backend = audio;
@@ -120,12 +152,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
-        var dataDir = DataFolder.Resolve(options.dataDir);
         backend = BackendHost.Start(options.backendUrl, dataDir);
         Zuldan.Game.Online.ServerClock.serviceReady = backend.Ready;
         Zuldan.Game.Online.OnlineServices.ready = backend.Ready;
-        var icon = Path.Combine(dataDir, "icon.png");
-        if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         Zuldan.Game.Platform.Clipboard.setText = static text => { Raylib.SetClipboardText(text); return true; };
         // The game asks during its frame; the picture is taken once that frame is fully drawn.
         Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; pendingArea = null; return true; };
@@ -138,9 +167,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             startLevel = options.startLevel - 1,
         });
         StartupReport.Mark("game boot");
-        if (options.script != null) player = new ScriptPlayer(options.script, this);
-        if (options.soundCheck) soundCheck = new SoundCheck(audio);
-        return true;
+        // What the first frame reads for the first time, exercised here while the main thread is still busy.
+        Zuldan.Game.Platform.LocalNotifications.Warm();
+        StartupReport.Mark("first frame's readers warmed");
     }
 
     /// <summary>Runs and shows one frame; false once the game should end.</summary>
@@ -166,6 +195,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Runtime.Tick(dt, frameList);
         DrawFrame(frameList.Damage(FrameArea));
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
+        if (frames == 0) StartupReport.Mark("first tick");
 
         player?.AfterFrame();
         if (pendingCapture is { } capture)

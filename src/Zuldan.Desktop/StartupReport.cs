@@ -16,10 +16,12 @@ public static class StartupReport
 
     private static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    /// <summary>Notes when a start-up phase ended, for the report's breakdown.</summary>
+    /// <summary>Notes when a start-up phase ended, for the report's breakdown (from any thread).</summary>
     public static void Mark(string what)
     {
-        if (Enabled) Marks.Add((what, SinceStart));
+        if (!Enabled) return;
+        var at = SinceStart;
+        lock (Marks) Marks.Add((what, at));
     }
 
     public static void FirstFrame()
@@ -27,7 +29,8 @@ public static class StartupReport
         if (!Enabled) return;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(Prefix + SinceStart.ToString("F1", ci));
-        foreach (var (what, ms) in Marks) Console.WriteLine($"  {what} done at {ms.ToString("F1", ci)} ms");
+        lock (Marks)
+            foreach (var (what, ms) in Marks.OrderBy(static m => m.ms)) Console.WriteLine($"  {what} done at {ms.ToString("F1", ci)} ms");
         Console.Out.Flush();
     }
 }

@@ -10,7 +10,7 @@ namespace Zuldan.Desktop.Graphics;
 /// One font baked into a texture atlas at a large size and drawn scaled, glyph by glyph, straight from a
 /// code point table: no strings cross into native code, so drawing and measuring allocate nothing.
 /// </summary>
-public sealed unsafe class FontAtlas : IDisposable
+public sealed unsafe partial class FontAtlas : IDisposable
 {
     private Font font;
     private readonly short[] glyphOfChar = new short[0x10000];
@@ -86,9 +86,11 @@ public sealed unsafe class FontAtlas : IDisposable
 
     /// <summary>
     /// The CPU half of loading: rasterises the glyphs, packs the atlas and builds its mipmaps. Touches no
-    /// GPU state, so it runs on a worker while the window opens.
+    /// GPU state, so it runs on a worker while the window opens. With a cache folder the result of an
+    /// earlier bake of the same font file, size and glyph set is read from there instead, and a fresh
+    /// bake is stored there (in the background) for the next start.
     /// </summary>
-    public static Baked? Bake(string path, int baseSize)
+    public static Baked? Bake(string path, int baseSize, string? cacheFolder = null)
     {
         byte[] data;
         try { data = File.ReadAllBytes(path); }
@@ -108,6 +110,8 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         var cps = codepoints.ToArray();
+        CacheKey? key = cacheFolder == null ? null : new CacheKey(cacheFolder, path, data, baseSize, cps);
+        if (key?.Read() is { } cached) return cached;
         GlyphInfo* glyphs;
         fixed (byte* p = data)
         fixed (int* cp = cps)
@@ -127,6 +131,7 @@ public sealed unsafe class FontAtlas : IDisposable
         var baked = new Baked(path, baseSize, cps.Length, glyphs, recs, atlas.Width, height);
         baked.BuildMipmaps((byte*)atlas.Data);
         Raylib.UnloadImage(atlas);
+        key?.WriteInBackground(baked);
         return baked;
     }
 
@@ -134,7 +139,7 @@ public sealed unsafe class FontAtlas : IDisposable
     private const int Padding = 6;
 
     /// <summary>A font rasterised and packed in memory, waiting for <see cref="Upload"/> on the window's thread.</summary>
-    public sealed class Baked
+    public sealed partial class Baked
     {
         private readonly string path;
         private readonly int baseSize, count, width, height;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Diagnostics;
 using Zuldan.Engine.Storage;
@@ -36,7 +37,8 @@ public static class LocalNotifications
     /// <summary>The folder of the schedule; null uses the game's data folder.</summary>
     public static string? folder;
 
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+    // Generated at build time: the reflection-based reader cost ~50 ms on the first frame of every start.
+    private static readonly ScheduleJson Json = ScheduleJson.Default;
 
     public static string FilePath => Path.Combine(folder ?? GameApp.options?.dataDir ?? DataFolder.Resolve(), FileName);
 
@@ -74,12 +76,23 @@ public static class LocalNotifications
         return due.Count;
     }
 
+    /// <summary>
+    /// Runs the schedule's reader and writer once over a sample in memory, so the first real read (on the
+    /// first frame, when the player comes back) does not pay for loading and compiling them. Any thread.
+    /// </summary>
+    public static void Warm()
+    {
+        var sample = JsonSerializer.Serialize(new List<ScheduledNotification> { new(1, DateTime.UnixEpoch, "t", "m", NotificationIcon.Bell, "#000000FF") }, Json.ListScheduledNotification);
+        _ = JsonSerializer.Deserialize(sample, Json.ListScheduledNotification)?
+            .Where(n => n is { title: not null, message: not null }).OrderBy(n => n.dueUtc).ThenBy(n => n.id).ToList();
+    }
+
     private static List<ScheduledNotification> Read()
     {
         try
         {
             if (!File.Exists(FilePath)) return [];
-            return JsonSerializer.Deserialize<List<ScheduledNotification>>(File.ReadAllText(FilePath), Json)?
+            return JsonSerializer.Deserialize(File.ReadAllText(FilePath), Json.ListScheduledNotification)?
                 .Where(n => n is { title: not null, message: not null }).ToList() ?? [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
@@ -94,7 +107,7 @@ public static class LocalNotifications
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, Json)));
+            AtomicFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, Json.ListScheduledNotification)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -102,6 +115,10 @@ public static class LocalNotifications
         }
     }
 }
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(List<ScheduledNotification>))]
+internal sealed partial class ScheduleJson : JsonSerializerContext;
 
 /// <summary>
 /// Shows a notification through the desktop's notification service: notify-send when installed, else a
