@@ -115,7 +115,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             StartupReport.Mark("glyphs baked");
             drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
             frameList = new FrameList(drawer);
-            frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
+            frame = LoadColourTarget((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
             StartupReport.Mark("fonts and frame texture");
         }
@@ -312,6 +312,31 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return 3;
         }
         return 0;
+    }
+
+    // A render texture with no depth buffer: the frame is drawn in order and never tests depth, so the
+    // buffer raylib would attach is memory to allocate at start and to clear on every whole frame.
+    private static RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo != 0)
+        {
+            Rlgl.EnableFramebuffer(fbo);
+            var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            var complete = Rlgl.FramebufferComplete(fbo);
+            Rlgl.DisableFramebuffer();
+            if (complete)
+                return new RenderTexture2D
+                {
+                    Id = fbo,
+                    Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(colour);
+        }
+        Log.Warning("a frame texture without a depth buffer could not be made; using raylib's own");
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     private static RaylibDrawer CreateDrawer(FontAtlas.Baked? regularBaked, FontAtlas.Baked? boldBaked, string contentRoot)
