@@ -87,7 +87,7 @@ internal static class SolveBench
         var host = new HeadlessHost();
         Runtime.ThrowOnError = true;
         Sound.backend = new SilentAudio();
-        PrefStore.Use(new MemoryPrefMedium());
+        PrefStore.Use(PrefFile.InDataFolder(dataDir));
         GameDataController.dataDir = dataDir;
         GameDataController.Create();
         SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);

@@ -4,9 +4,10 @@ namespace Zuldan.Engine.Storage;
 
 /// <summary>
 /// The preference medium on the player's machine: one file in the data folder, read whole when opened and
-/// replaced whole by <see cref="Save"/> through <see cref="AtomicFile"/>, so the file on disk is always either the
-/// previous save or the new one.
-/// An unreadable file is never overwritten unseen: it is renamed to "&lt;name&gt;.corrupt" and the store starts empty.
+/// replaced whole by <see cref="Save"/> through <see cref="DeferredFile"/>, so the file on disk is always either the
+/// previous save or the new one: at once for a killed process, once the background flush is done for a power loss.
+/// An unreadable file is never overwritten unseen: it is renamed to "&lt;name&gt;.corrupt", and the store starts from
+/// the last copy known to be on the disk ("&lt;name&gt;.safe", what a power loss mid-save leaves), else empty.
 /// </summary>
 public sealed class PrefFile : IPrefMedium
 {
@@ -20,12 +21,21 @@ public sealed class PrefFile : IPrefMedium
 
     public string FilePath { get; }
 
+    private readonly DeferredFile file;
+    private readonly PrefFileFormat.Writer writer = new();
+
     /// <summary>Opens the store kept in <paramref name="filePath"/>; a missing file is an empty store.</summary>
     public PrefFile(string filePath)
     {
         FilePath = Path.GetFullPath(filePath);
+        file = new DeferredFile(FilePath, keepSafeCopy: true);
         Load();
     }
+
+    public string SafePath => file.SafePath;
+
+    /// <summary>Waits until every save so far is on the disk (see <see cref="DeferredFile.WaitDurable"/>).</summary>
+    public bool WaitDurable(TimeSpan timeout) => file.WaitDurable(timeout);
 
     /// <summary>The store in the player's data folder (see <see cref="DataFolder"/>).</summary>
     public static PrefFile InDataFolder(string? folder = null) =>
@@ -65,7 +75,7 @@ public sealed class PrefFile : IPrefMedium
         }
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, PrefFileFormat.Write(values));
+            file.Write(writer.Write(values));
             dirty = false;
             return true;
         }
@@ -87,14 +97,38 @@ public sealed class PrefFile : IPrefMedium
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             SetAside("it cannot be read: " + e.Message);
+            LoadSafeCopy();
             return;
         }
         if (!PrefFileFormat.TryParse(bytes, out var parsed, out var error))
         {
             SetAside(error);
+            LoadSafeCopy();
             return;
         }
         foreach (var (key, value) in parsed) values[key] = value;
+    }
+
+    // Only for an unreadable file: a missing one is a fresh start, whatever an old copy says.
+    private void LoadSafeCopy()
+    {
+        try
+        {
+            if (!File.Exists(SafePath)) return;
+            if (!PrefFileFormat.TryParse(File.ReadAllBytes(SafePath), out var parsed, out var error))
+            {
+                Log.Error($"The last flushed copy {SafePath} is unreadable too ({error}); starting empty");
+                return;
+            }
+            foreach (var (key, value) in parsed) values[key] = value;
+            // Written back at the next save, in place of the file set aside.
+            dirty = values.Count > 0;
+            Log.Warning($"Preferences taken from the last flushed copy {SafePath}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The last flushed copy {SafePath} cannot be read: {e.Message}; starting empty");
+        }
     }
 
     // Moves the unreadable file out of the way under a free "<name>.corrupt" name, with one log line.

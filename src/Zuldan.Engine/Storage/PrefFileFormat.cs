@@ -35,41 +35,64 @@ public static class PrefFileFormat
     };
 
     /// <summary>Writes the values, keys in ordinal order so equal contents give equal files.</summary>
-    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values)
+    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values) =>
+        new Writer().Write(values.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal)).ToArray();
+
+    /// <summary>
+    /// Writes the file's text into buffers it keeps, so a save allocates nothing once they have grown to the
+    /// file's size. One writer per file; not for use from two threads at once.
+    /// </summary>
+    public sealed class Writer
     {
-        var file = new ArrayBufferWriter<byte>(16 * 1024);
-        var entry = new ArrayBufferWriter<byte>(256);
-        using var fileWriter = new Utf8JsonWriter(file, FileOptions);
-        using var entryWriter = new Utf8JsonWriter(entry, EntryOptions);
+        private readonly ArrayBufferWriter<byte> file = new(16 * 1024);
+        private readonly ArrayBufferWriter<byte> entry = new(256);
+        private readonly Utf8JsonWriter fileWriter;
+        private readonly Utf8JsonWriter entryWriter;
+        private readonly List<string> keys = new(256);
 
-        fileWriter.WriteStartObject();
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        public Writer()
         {
-            entry.ResetWrittenCount();
-            entryWriter.Reset(entry);
-            entryWriter.WriteStartObject();
-            if (IsWellFormed(key))
-            {
-                fileWriter.WritePropertyName(key);
-            }
-            else
-            {
-                var encodedKey = EncodeUtf16(key);
-                fileWriter.WritePropertyName("\uFFFD" + encodedKey);
-                entryWriter.WriteString("k", encodedKey);
-            }
-            WriteValue(entryWriter, value);
-            entryWriter.WriteEndObject();
-            entryWriter.Flush();
-            fileWriter.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
+            fileWriter = new Utf8JsonWriter(file, FileOptions);
+            entryWriter = new Utf8JsonWriter(entry, EntryOptions);
         }
-        fileWriter.WriteEndObject();
-        fileWriter.Flush();
 
-        var bytes = new byte[file.WrittenCount + 1];
-        file.WrittenSpan.CopyTo(bytes);
-        bytes[^1] = (byte)'\n';
-        return bytes;
+        /// <summary>The file's bytes, valid until the next call.</summary>
+        public ReadOnlySpan<byte> Write(Dictionary<string, PrefValue> values)
+        {
+            keys.Clear();
+            foreach (var key in values.Keys) keys.Add(key);
+            keys.Sort(StringComparer.Ordinal);
+
+            file.ResetWrittenCount();
+            fileWriter.Reset(file);
+            fileWriter.WriteStartObject();
+            foreach (var key in keys)
+            {
+                var value = values[key];
+                entry.ResetWrittenCount();
+                entryWriter.Reset(entry);
+                entryWriter.WriteStartObject();
+                if (IsWellFormed(key))
+                {
+                    fileWriter.WritePropertyName(key);
+                }
+                else
+                {
+                    var encodedKey = EncodeUtf16(key);
+                    fileWriter.WritePropertyName("\uFFFD" + encodedKey);
+                    entryWriter.WriteString("k", encodedKey);
+                }
+                WriteValue(entryWriter, value);
+                entryWriter.WriteEndObject();
+                entryWriter.Flush();
+                fileWriter.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
+            }
+            fileWriter.WriteEndObject();
+            fileWriter.Flush();
+            file.GetSpan(1)[0] = (byte)'\n';
+            file.Advance(1);
+            return file.WrittenSpan;
+        }
     }
 
     private static void WriteValue(Utf8JsonWriter w, PrefValue value)

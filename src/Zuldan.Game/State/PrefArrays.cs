@@ -21,13 +21,36 @@ public static class PrefArrays
     public static bool SetBoolArray(string key, bool[] value)
     {
         value ??= [];
-        var bytes = new byte[5 + (value.Length + 7) / 8];
+        var bytes = Block(5 + (value.Length + 7) / 8);
+        bytes.Clear();
         bytes[0] = BOOL_ARRAY;
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), value.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[1..], value.Length);
         for (var i = 0; i < value.Length; i++)
             if (value[i]) bytes[5 + i / 8] |= (byte)(1 << (i % 8));
-        PrefStore.SetString(key, Convert.ToBase64String(bytes));
+        StoreBlock(key, bytes);
         return true;
+    }
+
+    // The block and its Base64 text are built in buffers kept between calls (main thread only), and the text
+    // becomes a new stored string only when it differs from the stored one: every save rewrites the backup
+    // copy's arrays, which rarely change.
+    private static byte[] blockBuffer = new byte[64];
+    private static char[] textBuffer = new char[128];
+
+    private static Span<byte> Block(int length)
+    {
+        if (blockBuffer.Length < length) blockBuffer = new byte[Math.Max(length, blockBuffer.Length * 2)];
+        return blockBuffer.AsSpan(0, length);
+    }
+
+    private static void StoreBlock(string key, ReadOnlySpan<byte> block)
+    {
+        var length = (block.Length + 2) / 3 * 4;
+        if (textBuffer.Length < length) textBuffer = new char[Math.Max(length, textBuffer.Length * 2)];
+        Convert.TryToBase64Chars(block, textBuffer, out var written);
+        var text = textBuffer.AsSpan(0, written);
+        if (PrefStore.HasKey(key) && PrefStore.GetString(key).AsSpan().SequenceEqual(text)) return;
+        PrefStore.SetString(key, new string(text));
     }
 
     public static bool[] GetBoolArray(string key)
@@ -50,11 +73,11 @@ public static class PrefArrays
     public static bool SetFloatArray(string key, float[] value)
     {
         value ??= [];
-        var bytes = new byte[1 + 4 * value.Length];
+        var bytes = Block(1 + 4 * value.Length);
         bytes[0] = FLOAT_ARRAY;
         for (var i = 0; i < value.Length; i++)
-            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(1 + 4 * i), value[i]);
-        PrefStore.SetString(key, Convert.ToBase64String(bytes));
+            BinaryPrimitives.WriteSingleLittleEndian(bytes[(1 + 4 * i)..], value[i]);
+        StoreBlock(key, bytes);
         return true;
     }
 
