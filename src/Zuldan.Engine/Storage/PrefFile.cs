@@ -14,6 +14,8 @@ public sealed class PrefFile : IPrefMedium
     public const string DefaultFileName = "prefs.json";
 
     private readonly Dictionary<string, PrefValue> values = new(StringComparer.Ordinal);
+    // String values set through SetText, kept in their buffers; a key is in one of the two maps, never both.
+    private readonly Dictionary<string, PrefFileFormat.TextValue> texts = new(StringComparer.Ordinal);
     private bool dirty;
 
     // Set when the old file could be neither read nor moved aside: replacing it would destroy it.
@@ -43,27 +45,51 @@ public sealed class PrefFile : IPrefMedium
 
     public string TempPath => AtomicFile.TempPathFor(FilePath);
 
-    public bool TryGet(string key, out PrefValue value) => values.TryGetValue(key, out value);
+    public bool TryGet(string key, out PrefValue value)
+    {
+        if (values.TryGetValue(key, out value)) return true;
+        if (!texts.TryGetValue(key, out var text)) return false;
+        value = PrefValue.Of(text.AsString);
+        return true;
+    }
 
     public void Set(string key, PrefValue value)
     {
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (texts.Remove(key)) dirty = true;
+        else if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
         values[key] = value;
         dirty = true;
     }
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public void SetText(string key, ReadOnlySpan<char> text)
+    {
+        if (values.TryGetValue(key, out var old))
+        {
+            if (old.Kind == PrefKind.String && old.AsString.AsSpan().SequenceEqual(text)) return;
+            values.Remove(key);
+            dirty = true;
+        }
+        if (!texts.TryGetValue(key, out var kept))
+        {
+            texts[key] = kept = new PrefFileFormat.TextValue();
+            dirty = true;
+        }
+        dirty |= kept.Assign(text);
+    }
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || texts.ContainsKey(key);
+
+    public void DeleteKey(string key) => dirty |= values.Remove(key) | texts.Remove(key);
 
     public void DeleteAll()
     {
-        if (values.Count == 0) return;
+        if (values.Count == 0 && texts.Count == 0) return;
         values.Clear();
+        texts.Clear();
         dirty = true;
     }
 
-    public IReadOnlyCollection<string> Keys => values.Keys;
+    public IReadOnlyCollection<string> Keys => texts.Count == 0 ? values.Keys : [.. values.Keys, .. texts.Keys];
 
     public bool Save()
     {
@@ -75,7 +101,7 @@ public sealed class PrefFile : IPrefMedium
         }
         try
         {
-            file.Write(writer.Write(values));
+            file.Write(writer.Write(values, texts));
             dirty = false;
             return true;
         }

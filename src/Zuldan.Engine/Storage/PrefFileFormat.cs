@@ -36,7 +36,30 @@ public static class PrefFileFormat
 
     /// <summary>Writes the values, keys in ordinal order so equal contents give equal files.</summary>
     public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values) =>
-        new Writer().Write(values.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal)).ToArray();
+        new Writer().Write(values.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal), null).ToArray();
+
+    /// <summary>A string value kept in a reused buffer (see <see cref="IPrefMedium.SetText"/>); its string is made when read.</summary>
+    public sealed class TextValue
+    {
+        public char[] chars = [];
+        public int length;
+        private string? asString;
+
+        public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+        public string AsString => asString ??= new string(Span);
+
+        /// <summary>Replaces the text; false when it was the same already.</summary>
+        public bool Assign(ReadOnlySpan<char> text)
+        {
+            if (text.SequenceEqual(Span)) return false;
+            if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+            text.CopyTo(chars);
+            length = text.Length;
+            asString = null;
+            return true;
+        }
+    }
 
     /// <summary>
     /// Writes the file's text into buffers it keeps, so a save allocates nothing once they have grown to the
@@ -49,6 +72,8 @@ public static class PrefFileFormat
         private readonly Utf8JsonWriter fileWriter;
         private readonly Utf8JsonWriter entryWriter;
         private readonly List<string> keys = new(256);
+        // Sorting with a comparer object makes a delegate on every call; this one is made once.
+        private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
 
         public Writer()
         {
@@ -57,18 +82,18 @@ public static class PrefFileFormat
         }
 
         /// <summary>The file's bytes, valid until the next call.</summary>
-        public ReadOnlySpan<byte> Write(Dictionary<string, PrefValue> values)
+        public ReadOnlySpan<byte> Write(Dictionary<string, PrefValue> values, Dictionary<string, TextValue>? texts)
         {
             keys.Clear();
             foreach (var key in values.Keys) keys.Add(key);
-            keys.Sort(StringComparer.Ordinal);
+            if (texts != null) foreach (var key in texts.Keys) keys.Add(key);
+            keys.Sort(OrdinalOrder);
 
             file.ResetWrittenCount();
             fileWriter.Reset(file);
             fileWriter.WriteStartObject();
             foreach (var key in keys)
             {
-                var value = values[key];
                 entry.ResetWrittenCount();
                 entryWriter.Reset(entry);
                 entryWriter.WriteStartObject();
@@ -82,7 +107,8 @@ public static class PrefFileFormat
                     fileWriter.WritePropertyName("\uFFFD" + encodedKey);
                     entryWriter.WriteString("k", encodedKey);
                 }
-                WriteValue(entryWriter, value);
+                if (values.TryGetValue(key, out var value)) WriteValue(entryWriter, value);
+                else WriteText(entryWriter, texts![key].Span);
                 entryWriter.WriteEndObject();
                 entryWriter.Flush();
                 fileWriter.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
@@ -93,6 +119,14 @@ public static class PrefFileFormat
             file.Advance(1);
             return file.WrittenSpan;
         }
+    }
+
+    // The same entry as a string value: plain text, or its UTF-16 in Base64 when it holds a lone surrogate.
+    private static void WriteText(Utf8JsonWriter w, ReadOnlySpan<char> text)
+    {
+        w.WriteString("t", "s");
+        if (IsWellFormed(text)) w.WriteString("v", text);
+        else w.WriteString("u", EncodeUtf16(new string(text)));
     }
 
     private static void WriteValue(Utf8JsonWriter w, PrefValue value)
@@ -247,7 +281,10 @@ public static class PrefFileFormat
     }
 
     /// <summary>True when every surrogate in the text is part of a pair.</summary>
-    public static bool IsWellFormed(string text)
+    public static bool IsWellFormed(string text) => IsWellFormed(text.AsSpan());
+
+    /// <summary>True when every surrogate in the text is part of a pair.</summary>
+    public static bool IsWellFormed(ReadOnlySpan<char> text)
     {
         for (var i = 0; i < text.Length; i++)
         {

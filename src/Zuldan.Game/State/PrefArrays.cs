@@ -31,9 +31,9 @@ public static class PrefArrays
         return true;
     }
 
-    // The block and its Base64 text are built in buffers kept between calls (main thread only), and the text
-    // becomes a new stored string only when it differs from the stored one: every save rewrites the backup
-    // copy's arrays, which rarely change.
+    // The block and its Base64 text are built in buffers kept between calls (main thread only) and handed to the
+    // store as text, which the preference file keeps in a buffer of its own: every save rewrites the backup
+    // copy's arrays, so this path allocates nothing.
     private static byte[] blockBuffer = new byte[64];
     private static char[] textBuffer = new char[128];
 
@@ -48,9 +48,7 @@ public static class PrefArrays
         var length = (block.Length + 2) / 3 * 4;
         if (textBuffer.Length < length) textBuffer = new char[Math.Max(length, textBuffer.Length * 2)];
         Convert.TryToBase64Chars(block, textBuffer, out var written);
-        var text = textBuffer.AsSpan(0, written);
-        if (PrefStore.HasKey(key) && PrefStore.GetString(key).AsSpan().SequenceEqual(text)) return;
-        PrefStore.SetString(key, new string(text));
+        PrefStore.SetText(key, textBuffer.AsSpan(0, written));
     }
 
     public static bool[] GetBoolArray(string key)
@@ -128,6 +126,31 @@ public static class PrefArrays
             payload.Append(entry);
         }
         PrefStore.SetString(key, Convert.ToBase64String(header) + "|" + payload);
+        return true;
+    }
+
+    /// <summary>
+    /// <see cref="SetStringArray(string, string[])"/> for entries already laid end to end in <paramref name="payload"/>,
+    /// entry i being <paramref name="lengths"/>[i] units long: the same stored text, built in kept buffers, and a new
+    /// string only when it differs from the stored one.
+    /// </summary>
+    public static bool SetStringArray(string key, ReadOnlySpan<byte> lengths, ReadOnlySpan<char> payload)
+    {
+        if (lengths.Length == 0)
+        {
+            Log.Error("The string array cannot have 0 entries when setting " + key);
+            return false;
+        }
+        var header = Block(lengths.Length + 1);
+        header[0] = STRING_ARRAY;
+        lengths.CopyTo(header[1..]);
+        var base64 = (header.Length + 2) / 3 * 4;
+        var length = base64 + 1 + payload.Length;
+        if (textBuffer.Length < length) textBuffer = new char[Math.Max(length, textBuffer.Length * 2)];
+        Convert.TryToBase64Chars(header, textBuffer, out var written);
+        textBuffer[written] = '|';
+        payload.CopyTo(textBuffer.AsSpan(written + 1));
+        PrefStore.SetText(key, textBuffer.AsSpan(0, written + 1 + payload.Length));
         return true;
     }
 
