@@ -53,7 +53,8 @@ public static class PrefFileFormat
         public bool Assign(ReadOnlySpan<char> text)
         {
             if (text.SequenceEqual(Span)) return false;
-            if (chars.Length < text.Length) chars = new char[Math.Max(text.Length, chars.Length * 2)];
+            // With room to spare: lists stored this way grow a little with each find.
+            if (chars.Length < text.Length) chars = new char[Math.Max(text.Length + text.Length / 2 + 16, chars.Length * 2)];
             text.CopyTo(chars);
             length = text.Length;
             asString = null;

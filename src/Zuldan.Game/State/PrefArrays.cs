@@ -154,6 +154,45 @@ public static class PrefArrays
         return true;
     }
 
+    // The entries of a list laid end to end, and their lengths, for the overload below.
+    private static char[] listChars = new char[128];
+    private static byte[] listLengths = new byte[16];
+
+    /// <summary><see cref="SetStringArray(string, string[])"/> for a list, with the same checks and messages, built in kept buffers.</summary>
+    public static bool SetStringList(string key, List<string> entries)
+    {
+        if (entries == null || entries.Count == 0)
+        {
+            Log.Error("The string array cannot have 0 entries when setting " + key);
+            return false;
+        }
+        var total = 0;
+        foreach (var entry in entries)
+        {
+            if (entry == null)
+            {
+                Log.Error("Can't save null entries in the string array when setting " + key);
+                return false;
+            }
+            if (entry.Length > MAX_STRING_LENGTH)
+            {
+                Log.Error("Strings cannot be longer than 255 characters when setting " + key);
+                return false;
+            }
+            total += entry.Length;
+        }
+        if (listChars.Length < total) listChars = new char[Math.Max(total, listChars.Length * 2)];
+        if (listLengths.Length < entries.Count) listLengths = new byte[Math.Max(entries.Count, listLengths.Length * 2)];
+        var at = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            listLengths[i] = (byte)entries[i].Length;
+            entries[i].CopyTo(listChars.AsSpan(at));
+            at += entries[i].Length;
+        }
+        return SetStringArray(key, listLengths.AsSpan(0, entries.Count), listChars.AsSpan(0, at));
+    }
+
     public static string[] GetStringArray(string key)
     {
         if (!PrefStore.HasKey(key)) return [];

@@ -55,7 +55,7 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
     }
 
     [Fact]
-    public void Judging_saving_and_animating_an_answer_or_a_repeat_allocates_nothing_once_the_level_is_warm()
+    public void Judging_saving_and_animating_an_answer_an_extra_word_or_a_repeat_allocates_nothing_once_the_level_is_warm()
     {
         Zuldan.Engine.Audio.Sound.backend = null;
         PrefStore.Use(new PrefFile(Folder.File(PrefFile.DefaultFileName)));
@@ -77,6 +77,21 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
 
         Assert.True(Line("نشد").isShown);
         Assert.Equal(WordRegion.Outcome.AlreadyFound, Board.lastOutcome);
-        Assert.Equal((0L, 0L), (answer, repeat));
+
+        // The same for extra words: the first one and its repeat warm up, the second is measured.
+        HoldOver("شاد");
+        ReleaseAndSettle();
+        HoldOver("شاد");
+        ReleaseAndSettle();
+        HoldOver("ناشد");
+        var extra = ReleaseAndSettle();
+        HoldOver("ناشد");
+        var extraRepeat = ReleaseAndSettle();
+
+        Assert.Equal(WordRegion.Outcome.Extra, Board.lastOutcome);
+        Assert.Contains("ناشد", ExtraWord.instance!.levelFindedextraWords);
+        Assert.Equal((0L, 0L, 0L), (answer, repeat, extraRepeat));
+        // An extra word still makes one short text when its star reaches the lamp; its flight, save and lists make nothing.
+        Assert.InRange(extra, 0, 96);
     }
 }
