@@ -132,6 +132,12 @@ public sealed class PrefFile : IPrefMedium
             LoadSafeCopy();
             return;
         }
+        if (!DeferredFile.IsWhole(FilePath, bytes))
+        {
+            SetAside("it is not the whole of any save: an overwrite cut short by a power loss");
+            LoadSafeCopy();
+            return;
+        }
         foreach (var (key, value) in parsed) values[key] = value;
     }
 

@@ -156,19 +156,24 @@ public sealed class PrefFileTests : GlobalStateTest
         file.Set("coins", PrefValue.Of(10));
         file.Set("name", PrefValue.Of("زلدان"));
         Assert.True(file.Save());
+        file.Set("coins", PrefValue.Of(11));
+        Assert.True(file.Save());
         Assert.True(file.WaitDurable(TimeSpan.FromSeconds(10)));
-        Assert.Equal(File.ReadAllBytes(FilePath), File.ReadAllBytes(file.SafePath));
+        var whole = File.ReadAllBytes(file.SafePath);
+        Assert.Equal(File.ReadAllBytes(FilePath), whole);
 
-        // What a power loss can leave when the rename reached the disk before the bytes: an empty or cut file.
-        foreach (var torn in new[] { 0, 20 })
+        // What a power loss can leave: an overwrite in place cut short (it still parses, but no save wrote it),
+        // or, when the rename reached the disk before the bytes, an empty or cut file.
+        var mixed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(whole).Replace("\"v\":11", "\"v\":12"));
+        Assert.True(PrefFileFormat.TryParse(mixed, out _, out _));
+        foreach (var torn in new[] { mixed, [], whole[..20] })
         {
-            var whole = File.ReadAllBytes(file.SafePath);
-            File.WriteAllBytes(FilePath, whole[..torn]);
+            File.WriteAllBytes(FilePath, torn);
             Log.Lines.Clear();
 
             var reopened = new PrefFile(FilePath);
             Assert.True(reopened.TryGet("coins", out var coins));
-            Assert.Equal(10, coins.AsInt);
+            Assert.Equal(11, coins.AsInt);
             Assert.True(reopened.TryGet("name", out var name));
             Assert.Equal("زلدان", name.AsString);
             Assert.Equal(2, Log.Lines.Count); // the file set aside, and the copy taken
