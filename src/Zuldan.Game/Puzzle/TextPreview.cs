@@ -62,7 +62,8 @@ public sealed class TextPreview : Component
     }
 
     // A drag goes back and forth over the same few selections: each one's text is made once per wheel order.
-    private readonly Dictionary<long, string> selectionTexts = [];
+    // Room for a whole level's selections from the start: growing it mid-drag would allocate.
+    private readonly Dictionary<long, string> selectionTexts = new(256);
     private string selectionWord = "";
 
     private string WordFor(IReadOnlyList<int> indexes)
