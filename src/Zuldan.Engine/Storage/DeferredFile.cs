@@ -53,7 +53,6 @@ public sealed class DeferredFile
 
     // With a safe copy, the sums file says which contents the file may hold after a kill (the newest write, or
     // the one before it while the swap was not done yet); anything else is an overwrite cut by a power loss.
-    private int sumsFd = -1;
     private readonly byte[] sums = new byte[Sums.Size];
     private ulong mainHash;
     private long mainLength = -1;
@@ -81,6 +80,13 @@ public sealed class DeferredFile
         tempZ = Encoding.UTF8.GetBytes(tempPath + "\0");
         spareZ = Encoding.UTF8.GetBytes(SparePath + "\0");
         sumsZ = Encoding.UTF8.GetBytes(SumsPath + "\0");
+    }
+
+    /// <summary>What the file holds now, as its reader found it: the next write can then swap at once.</summary>
+    public void Adopt(ReadOnlySpan<byte> current)
+    {
+        mainLength = current.Length;
+        if (keepSafeCopy) mainHash = Sums.Hash(current);
     }
 
     /// <summary>
@@ -281,22 +287,19 @@ public sealed class DeferredFile
     private bool FallBack()
     {
         exchangeUnsupported = true;
-        if (sumsFd >= 0)
-        {
-            Posix.close(sumsFd);
-            sumsFd = -1;
-        }
         Posix.unlink(ref sumsZ[0]);
         Posix.unlink(ref spareZ[0]);
         spareLength = -1;
         return false;
     }
 
+    // Opened for each write rather than kept: a store that is dropped leaves no descriptor behind.
     private bool WriteSums()
     {
-        if (sumsFd < 0) sumsFd = Posix.open(ref sumsZ[0], Posix.O_WRONLY | Posix.O_CREAT | Posix.O_CLOEXEC, Posix.FileMode);
-        if (sumsFd < 0) return false;
-        return Posix.pwrite(sumsFd, ref sums[0], sums.Length, 0) == sums.Length;
+        var fd = Posix.open(ref sumsZ[0], Posix.O_WRONLY | Posix.O_CREAT | Posix.O_CLOEXEC, Posix.FileMode);
+        if (fd < 0) return false;
+        var ok = Posix.pwrite(fd, ref sums[0], sums.Length, 0) == sums.Length;
+        return Posix.close(fd) == 0 && ok;
     }
 
     private static bool WriteAll(int fd, ReadOnlySpan<byte> bytes, ref Exception? error)
@@ -319,15 +322,7 @@ public sealed class DeferredFile
     private void ReplaceByRename(ReadOnlySpan<byte> bytes)
     {
         // Sums of earlier swaps would no longer describe the file: they go first, so a kill leaves none.
-        if (keepSafeCopy)
-        {
-            if (sumsFd >= 0)
-            {
-                Posix.close(sumsFd);
-                sumsFd = -1;
-            }
-            Posix.unlink(ref sumsZ[0]);
-        }
+        if (keepSafeCopy) Posix.unlink(ref sumsZ[0]);
         var fd = Posix.creat(ref tempZ[0], Posix.FileMode);
         if (fd < 0 && Marshal.GetLastPInvokeError() == Posix.ENOENT)
         {

@@ -139,6 +139,7 @@ public sealed class PrefFile : IPrefMedium
             return;
         }
         foreach (var (key, value) in parsed) values[key] = value;
+        file.Adopt(bytes);
     }
 
     // Only for an unreadable file: a missing one is a fresh start, whatever an old copy says.
