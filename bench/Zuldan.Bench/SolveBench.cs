@@ -150,6 +150,8 @@ internal static class SolveBench
             var baseline = idle[idle.Length / 2];
             var samples = Solve(frames, record, extras, answers);
             ok &= Print(run == 1 ? "first solve (first use of everything)" : "second solve (steady)", samples, baseline, run == 2);
+            // The machine's own noise: the worst of the idle frames, where the game does nothing new.
+            Console.WriteLine($"    idle frames of the same level: median {baseline * 1000:0} µs, worst {idle[^1]:0.00} ms, {idle.Count(ms => ms > BudgetMs)} of {idle.Length} over 2 ms");
         }
         // What a save costs the frame that makes it, and closing the game (which waits for the disk).
         if (GameDataController.instance is { } data)
