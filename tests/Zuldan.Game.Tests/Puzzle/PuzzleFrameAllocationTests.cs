@@ -91,7 +91,7 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
         Assert.Equal(WordRegion.Outcome.Extra, Board.lastOutcome);
         Assert.Contains("ناشد", ExtraWord.instance!.levelFindedextraWords);
         Assert.Equal((0L, 0L, 0L), (answer, repeat, extraRepeat));
-        // An extra word still makes one short text when its star reaches the lamp; its flight, save and lists make nothing.
-        Assert.InRange(extra, 0, 96);
+        // An extra word's flight, save, lists and counter make nothing; one small object of its frames is still made.
+        Assert.InRange(extra, 0, 64);
     }
 }
