@@ -5,6 +5,8 @@ using Zuldan.Engine.Audio;
 using Zuldan.Engine.Hosting;
 using Zuldan.Engine.Scenes;
 using Zuldan.Engine.Storage;
+using Zuldan.Game;
+using Zuldan.Game.Ui;
 using Zuldan.Game.Puzzle;
 using Zuldan.Game.Scenes;
 using Zuldan.Game.State;
@@ -14,8 +16,9 @@ namespace Zuldan.Bench;
 
 /// <summary>
 /// A whole solve of one level with a finger that drags each word and lifts: extra words first, then every
-/// answer, then the win dialog until it settles. Per frame: game work (logic and draw submission) and bytes
-/// allocated, by phase. Headless with the recording drawer, or in the real window with the raylib drawer
+/// answer (with a repeat of the first extra word and of the first answer), then the win dialog until it settles,
+/// on the furthest level reached as a player meets it. Per frame: game work (logic and draw submission) and bytes
+/// allocated, by phase; the frames in which the win dialog is created are a phase of their own. Headless with the recording drawer, or in the real window with the raylib drawer
 /// (game work is then the tick and the drawer's submission, not the GPU's presentation). The level is
 /// solved twice in one process: the first solve pays for first use, the second is the steady cost.
 /// The baseline is an idle frame of the same scene before the finger moves, measured in the same run.
@@ -87,7 +90,7 @@ internal static class SolveBench
         var host = new HeadlessHost();
         Runtime.ThrowOnError = true;
         Sound.backend = new SilentAudio();
-        PrefStore.Use(new MemoryPrefMedium());
+        PrefStore.Use(PrefFile.InDataFolder(dataDir));
         GameDataController.dataDir = dataDir;
         GameDataController.Create();
         SceneManager.Register(MainScene.BuildIndex, MainScene.SceneName, MainScene.Build);
@@ -132,10 +135,12 @@ internal static class SolveBench
         }
         var answers = record.GetAnswerList();
         var extras = record.GetValidWordList().Where(w => !answers.Contains(w)).Take(3).ToList();
-        Console.WriteLine($"solve bench, {title}: {record.word.Length} letters, {answers.Count} answers, {extras.Count} extra words, budget {BudgetMs} ms of game work a frame");
+        Console.WriteLine($"solve bench, {title}: {record.word.Length} letters, {answers.Count} answers, {extras.Count} extra words, " +
+                          $"a repeat of each kind, played at the frontier; budget {BudgetMs} ms of game work a frame");
         var ok = true;
         for (var run = 1; run <= 2; run++)
         {
+            MakeFrontier(level - 1);
             openLevel();
             // The level loads and its intro (pre-play panel, board fill) plays out: not part of the solve.
             for (var i = 0; i < 300; i++) frames.Frame();
@@ -145,34 +150,72 @@ internal static class SolveBench
             var baseline = idle[idle.Length / 2];
             var samples = Solve(frames, record, extras, answers);
             ok &= Print(run == 1 ? "first solve (first use of everything)" : "second solve (steady)", samples, baseline, run == 2);
+            // The machine's own noise: the worst of the idle frames, where the game does nothing new.
+            Console.WriteLine($"    idle frames of the same level: median {baseline * 1000:0} µs, worst {idle[^1]:0.00} ms, {idle.Count(ms => ms > BudgetMs)} of {idle.Length} over 2 ms");
         }
-        // The win saves the player's record durably on the main thread: how much of its frame that is.
+        // What a save costs the frame that makes it, and closing the game (which waits for the disk).
         if (GameDataController.instance is { } data)
         {
-            var saves = new double[7];
+            var saves = new double[15];
             for (var i = 0; i < saves.Length; i++)
             {
+                data.coins++;
                 var t0 = Stopwatch.GetTimestamp();
                 data.Save();
                 saves[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Thread.Sleep(20);
             }
             Array.Sort(saves);
-            Console.WriteLine($"  one save of the player's record (written, flushed to disk, renamed): median {saves[3]:0.00} ms, max {saves[^1]:0.00} ms");
+            var c0 = Stopwatch.GetTimestamp();
+            GameApp.Shutdown();
+            var close = Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
+            Console.WriteLine($"  one save of the player's record on the frame (record and preference file): median {saves[saves.Length / 2]:0.00} ms, max {saves[^1]:0.00} ms; closing the game after a save: {close:0.00} ms");
         }
         return ok ? 0 : 1;
+    }
+
+    // The level is the furthest one reached with nothing of it found yet, as for a player meeting it.
+    private static void MakeFrontier(int level)
+    {
+        if (GameDataController.instance is not { } g) return;
+        for (var i = 0; i < g.levelLock.Length; i++) g.levelLock[i] = i > level;
+        g.lastLevelCompletedNumber = level;
+        Prefs.unlockedLevel = level;
+        PrefStore.DeleteKey(Prefs.LEVEL_PROGRESS);
+        PrefStore.DeleteKey($"levelfinded_extra_words_0_0_{level}");
+        PrefStore.DeleteKey("global_extra_words_0_0");
+        PrefStore.DeleteKey($"level_extra_words_0_0_{level}");
+        g.Save();
     }
 
     internal static List<Sample> Solve(IFrames frames, GameLevel record, List<string> extras, List<string> answers)
     {
         var samples = new List<Sample>(4096);
+        var dialogWasOpen = false;
         void Step(string phase)
         {
             var a0 = GC.GetAllocatedBytesForCurrentThread();
             var ms = frames.Frame();
-            samples.Add(new Sample(phase, ms, GC.GetAllocatedBytesForCurrentThread() - a0));
-            if (Trace && samples[^1].bytes > 0) Console.Error.WriteLine($"frame {samples.Count - 1} {phase} {samples[^1].bytes} B {ms:0.00} ms");
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+            // The frame a dialog opens in builds it, and the next one starts its parts: that is the dialog's creation.
+            var open = DialogController.instance?.IsDialogShowing() == true;
+            if (open && !dialogWasOpen) phase = "dialog opens";
+            else if (open && samples.Count > 0 && samples[^1].phase == "dialog opens" && (samples.Count < 2 || samples[^2].phase != "dialog opens")) phase = "dialog opens";
+            dialogWasOpen = open;
+            samples.Add(new Sample(phase, ms, bytes));
+            if (Trace && bytes > 0) Console.Error.WriteLine($"frame {samples.Count - 1} {phase} {bytes} B {ms:0.00} ms");
         }
-        var words = extras.Select(w => ("extra word", w)).Concat(answers.Select(w => ("answer", w))).ToList();
+        var words = new List<(string kind, string word)>();
+        for (var i = 0; i < extras.Count; i++)
+        {
+            words.Add(("extra word", extras[i]));
+            if (i == 0) words.Add(("repeat", extras[i]));
+        }
+        for (var i = 0; i < answers.Count; i++)
+        {
+            words.Add(("answer", answers[i]));
+            if (i == 0) words.Add(("repeat", answers[i]));
+        }
         foreach (var (kind, word) in words)
         {
             var path = PathOf(record, word);
@@ -216,7 +259,7 @@ internal static class SolveBench
 
     private static bool Print(string title, List<Sample> samples, double baseline, bool judged)
     {
-        Console.WriteLine($"  {title}: {samples.Count} frames; idle frame of the same scene before it {baseline * 1000:0} µs (the baseline)");
+        Console.WriteLine($"  {title}: {samples.Count} frames; idle frame of the same level before it {baseline * 1000:0} µs (the baseline)");
         Console.WriteLine($"    {"phase",-12} {"frames",6} {"median",9} {"max",9} {"max/idle",9} {"> 2 ms",7} {"allocating",11} {"bytes",9}");
         foreach (var phase in samples.Select(s => s.phase).Distinct().Append("all"))
         {
@@ -224,16 +267,16 @@ internal static class SolveBench
             var ms = of.Select(s => s.ms).Order().ToArray();
             Console.WriteLine($"    {phase,-12} {of.Count,6} {ms[ms.Length / 2] * 1000,7:0} µs {ms[^1],6:0.00} ms {ms[^1] / Math.Max(baseline, 1e-6),8:0.0}× {of.Count(s => s.ms > BudgetMs),7} {of.Count(s => s.bytes > 0),11} {of.Sum(s => s.bytes),9}");
         }
-        var worst = samples.Select((s, i) => (s, i)).OrderByDescending(x => x.s.ms).Take(3);
-        Console.WriteLine("    slowest frames: " + string.Join(", ", worst.Select(x => $"#{x.i} {x.s.phase} {x.s.ms:0.00} ms")));
+        var worst = samples.Select((s, i) => (s, i)).OrderByDescending(x => x.s.ms).Take(5);
+        Console.WriteLine("    slowest frames: " + string.Join(", ", worst.Select(x => $"#{x.i} {x.s.phase} {x.s.ms:0.00} ms ({x.s.ms / Math.Max(baseline, 1e-6):0.0}×)")));
         var allocating = samples.Select((s, i) => (s, i)).Where(x => x.s.bytes > 0).OrderByDescending(x => x.s.bytes).Take(5);
         Console.WriteLine("    largest allocations: " + (allocating.Any() ? string.Join(", ", allocating.Select(x => $"#{x.i} {x.s.phase} {x.s.bytes} B")) : "none"));
         if (!judged) return true;
         var over = samples.Count(s => s.ms > BudgetMs);
-        var outside = samples.Where(s => s.phase != "win dialog").Sum(s => s.bytes);
+        var outside = samples.Where(s => s.phase != "dialog opens").Sum(s => s.bytes);
         var ok = over == 0 && outside == 0;
-        Console.WriteLine(ok ? "    within budget: no frame over 2 ms, no allocation outside the new dialog"
-                             : $"    OVER BUDGET: {over} frame(s) over 2 ms, {outside} B allocated outside the win dialog");
+        Console.WriteLine(ok ? "    within budget: no frame over 2 ms, nothing allocated after the level loaded outside the win dialog's creation"
+                             : $"    OVER BUDGET: {over} frame(s) over 2 ms, {outside} B allocated outside the win dialog's creation");
         return ok;
     }
 }

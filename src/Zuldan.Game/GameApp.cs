@@ -63,5 +63,7 @@ public static class GameApp
         Notify.NotificationController.instance?.OutGame();
         GameDataController.instance?.Save();
         PrefStore.Save();
+        // Saves reach the disk on a background worker; the game ends only once they are there.
+        DeferredFile.FlushAll(DeferredFile.CloseTimeout);
     }
 }

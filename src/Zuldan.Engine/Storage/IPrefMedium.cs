@@ -11,6 +11,16 @@ public interface IPrefMedium
 
     void Set(string key, PrefValue value);
 
+    /// <summary>
+    /// Stores text held in a caller's buffer as a string value. A medium may keep it in a buffer of its own and
+    /// make the string only when it is read, so a value rewritten on every save allocates nothing.
+    /// </summary>
+    void SetText(string key, ReadOnlySpan<char> text)
+    {
+        if (TryGet(key, out var old) && old.Kind == PrefKind.String && old.AsString.AsSpan().SequenceEqual(text)) return;
+        Set(key, PrefValue.Of(new string(text)));
+    }
+
     bool HasKey(string key);
 
     void DeleteKey(string key);

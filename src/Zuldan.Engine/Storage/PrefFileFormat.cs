@@ -35,41 +35,99 @@ public static class PrefFileFormat
     };
 
     /// <summary>Writes the values, keys in ordinal order so equal contents give equal files.</summary>
-    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values)
+    public static byte[] Write(IEnumerable<KeyValuePair<string, PrefValue>> values) =>
+        new Writer().Write(values.ToDictionary(p => p.Key, p => p.Value, StringComparer.Ordinal), null).ToArray();
+
+    /// <summary>A string value kept in a reused buffer (see <see cref="IPrefMedium.SetText"/>); its string is made when read.</summary>
+    public sealed class TextValue
     {
-        var file = new ArrayBufferWriter<byte>(16 * 1024);
-        var entry = new ArrayBufferWriter<byte>(256);
-        using var fileWriter = new Utf8JsonWriter(file, FileOptions);
-        using var entryWriter = new Utf8JsonWriter(entry, EntryOptions);
+        public char[] chars = [];
+        public int length;
+        private string? asString;
 
-        fileWriter.WriteStartObject();
-        foreach (var (key, value) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+        public string AsString => asString ??= new string(Span);
+
+        /// <summary>Replaces the text; false when it was the same already.</summary>
+        public bool Assign(ReadOnlySpan<char> text)
         {
-            entry.ResetWrittenCount();
-            entryWriter.Reset(entry);
-            entryWriter.WriteStartObject();
-            if (IsWellFormed(key))
-            {
-                fileWriter.WritePropertyName(key);
-            }
-            else
-            {
-                var encodedKey = EncodeUtf16(key);
-                fileWriter.WritePropertyName("\uFFFD" + encodedKey);
-                entryWriter.WriteString("k", encodedKey);
-            }
-            WriteValue(entryWriter, value);
-            entryWriter.WriteEndObject();
-            entryWriter.Flush();
-            fileWriter.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
+            if (text.SequenceEqual(Span)) return false;
+            // With room to spare: lists stored this way grow a little with each find.
+            if (chars.Length < text.Length) chars = new char[Math.Max(text.Length + text.Length / 2 + 16, chars.Length * 2)];
+            text.CopyTo(chars);
+            length = text.Length;
+            asString = null;
+            return true;
         }
-        fileWriter.WriteEndObject();
-        fileWriter.Flush();
+    }
 
-        var bytes = new byte[file.WrittenCount + 1];
-        file.WrittenSpan.CopyTo(bytes);
-        bytes[^1] = (byte)'\n';
-        return bytes;
+    /// <summary>
+    /// Writes the file's text into buffers it keeps, so a save allocates nothing once they have grown to the
+    /// file's size. One writer per file; not for use from two threads at once.
+    /// </summary>
+    public sealed class Writer
+    {
+        private readonly ArrayBufferWriter<byte> file = new(16 * 1024);
+        private readonly ArrayBufferWriter<byte> entry = new(256);
+        private readonly Utf8JsonWriter fileWriter;
+        private readonly Utf8JsonWriter entryWriter;
+        private readonly List<string> keys = new(256);
+        // Sorting with a comparer object makes a delegate on every call; this one is made once.
+        private static readonly Comparison<string> OrdinalOrder = string.CompareOrdinal;
+
+        public Writer()
+        {
+            fileWriter = new Utf8JsonWriter(file, FileOptions);
+            entryWriter = new Utf8JsonWriter(entry, EntryOptions);
+        }
+
+        /// <summary>The file's bytes, valid until the next call.</summary>
+        public ReadOnlySpan<byte> Write(Dictionary<string, PrefValue> values, Dictionary<string, TextValue>? texts)
+        {
+            keys.Clear();
+            foreach (var key in values.Keys) keys.Add(key);
+            if (texts != null) foreach (var key in texts.Keys) keys.Add(key);
+            keys.Sort(OrdinalOrder);
+
+            file.ResetWrittenCount();
+            fileWriter.Reset(file);
+            fileWriter.WriteStartObject();
+            foreach (var key in keys)
+            {
+                entry.ResetWrittenCount();
+                entryWriter.Reset(entry);
+                entryWriter.WriteStartObject();
+                if (IsWellFormed(key))
+                {
+                    fileWriter.WritePropertyName(key);
+                }
+                else
+                {
+                    var encodedKey = EncodeUtf16(key);
+                    fileWriter.WritePropertyName("\uFFFD" + encodedKey);
+                    entryWriter.WriteString("k", encodedKey);
+                }
+                if (values.TryGetValue(key, out var value)) WriteValue(entryWriter, value);
+                else WriteText(entryWriter, texts![key].Span);
+                entryWriter.WriteEndObject();
+                entryWriter.Flush();
+                fileWriter.WriteRawValue(entry.WrittenSpan, skipInputValidation: true);
+            }
+            fileWriter.WriteEndObject();
+            fileWriter.Flush();
+            file.GetSpan(1)[0] = (byte)'\n';
+            file.Advance(1);
+            return file.WrittenSpan;
+        }
+    }
+
+    // The same entry as a string value: plain text, or its UTF-16 in Base64 when it holds a lone surrogate.
+    private static void WriteText(Utf8JsonWriter w, ReadOnlySpan<char> text)
+    {
+        w.WriteString("t", "s");
+        if (IsWellFormed(text)) w.WriteString("v", text);
+        else w.WriteString("u", EncodeUtf16(new string(text)));
     }
 
     private static void WriteValue(Utf8JsonWriter w, PrefValue value)
@@ -224,7 +282,10 @@ public static class PrefFileFormat
     }
 
     /// <summary>True when every surrogate in the text is part of a pair.</summary>
-    public static bool IsWellFormed(string text)
+    public static bool IsWellFormed(string text) => IsWellFormed(text.AsSpan());
+
+    /// <summary>True when every surrogate in the text is part of a pair.</summary>
+    public static bool IsWellFormed(ReadOnlySpan<char> text)
     {
         for (var i = 0; i < text.Length; i++)
         {

@@ -12,7 +12,8 @@ namespace Zuldan.Engine.Widgets;
 public sealed class Label : Component
 {
     private string text = "";
-    private readonly List<string> rows = [];
+    // Room for one row from the start: a label that gets its first text mid-level allocates nothing then.
+    private readonly List<string> rows = new(1);
     private bool dirty = true;
     private float laidOutWidth = -1f, laidOutSize = -1f;
     private float widestRow;

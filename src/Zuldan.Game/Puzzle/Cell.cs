@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Timing;
 using Zuldan.Engine.Tweens;
 using Zuldan.Engine.Widgets;
 
@@ -60,8 +61,34 @@ public sealed class Cell : Component
         if (letterText != null) letterText.Text = letter;
     }
 
-    /// <summary>Flies the letter from the word preview into the cell, then pops it.</summary>
-    public void Animate()
+    // The cell's own animation, stepped by its Update: an answer reveals a line a few times a level, and
+    // tweens would allocate for every cell each time.
+    private enum Motion { None, Waiting, Flying, PopUp, PopDown, HintPop }
+
+    private const float FLIGHT_SECONDS = 0.2f, POP_SECONDS = 0.15f, HINT_POP_SECONDS = 0.25f;
+
+    private Motion motion;
+    private float motionTime;
+    private Vector2 scaleFrom;
+    private readonly Vector2[] flightPath = new Vector2[3];
+
+    /// <summary>Whether the cell's letter is still flying or popping.</summary>
+    public bool IsAnimating => motion != Motion.None;
+
+    /// <summary>After <paramref name="delay"/> seconds, flies the letter from the word preview into the cell, then pops it.</summary>
+    public void Animate(float delay = 0f)
+    {
+        if (letterText == null) return;
+        if (delay > 0f)
+        {
+            motion = Motion.Waiting;
+            motionTime = delay;
+            return;
+        }
+        BeginFlight();
+    }
+
+    private void BeginFlight()
     {
         if (letterText == null) return;
         var textObj = letterText.Owner;
@@ -79,12 +106,78 @@ public sealed class Cell : Component
         textObj.position = start;
         textObj.localScale = preview?.text != null ? preview.text.Owner.localScale * PuzzleLook.PreviewToCellFont : originLetterScale;
 
-        Tween.Move(textObj, [start, middle, end], 0.2f).SetEase(Ease.InOutQuad).OnComplete(OnMoveToComplete);
-        Tween.Scale(textObj, originLetterScale, 0.2f);
+        flightPath[0] = start;
+        flightPath[1] = middle;
+        flightPath[2] = end;
+        scaleFrom = textObj.localScale;
+        motion = Motion.Flying;
+        motionTime = 0f;
+    }
+
+    protected override void Update()
+    {
+        if (motion == Motion.None) return;
+        if (letterText == null || letterText.Owner.IsDestroyed)
+        {
+            motion = Motion.None;
+            return;
+        }
+        var textObj = letterText.Owner;
+        var dt = Time.deltaTime;
+        switch (motion)
+        {
+            case Motion.Waiting:
+                motionTime -= dt;
+                if (motionTime <= 0f) BeginFlight();
+                return;
+            case Motion.Flying:
+            {
+                var t = Advance(dt, FLIGHT_SECONDS);
+                textObj.position = Mathf.CatmullRomPath(flightPath, Easing.Apply(Ease.InOutQuad, t));
+                textObj.localScale = Vector2.Lerp(scaleFrom, originLetterScale, t);
+                if (t >= 1f) OnMoveToComplete();
+                return;
+            }
+            case Motion.PopUp:
+            {
+                var t = Advance(dt, POP_SECONDS);
+                textObj.localScale = Vector2.Lerp(originLetterScale, originLetterScale * 1.3f, Easing.Apply(Ease.OutQuad, t));
+                if (t >= 1f) Begin(Motion.PopDown, textObj.localScale);
+                return;
+            }
+            case Motion.PopDown:
+            {
+                var t = Advance(dt, POP_SECONDS);
+                textObj.localScale = Vector2.Lerp(scaleFrom, originLetterScale, Easing.Apply(Ease.InQuad, t));
+                if (t >= 1f) motion = Motion.None;
+                return;
+            }
+            case Motion.HintPop:
+            {
+                var t = Advance(dt, HINT_POP_SECONDS);
+                textObj.localScale = Vector2.Lerp(scaleFrom, originLetterScale, Easing.Apply(Ease.OutBack, t));
+                if (t >= 1f) motion = Motion.None;
+                return;
+            }
+        }
+    }
+
+    private float Advance(float dt, float seconds)
+    {
+        motionTime += dt;
+        return MathF.Min(motionTime / seconds, 1f);
+    }
+
+    private void Begin(Motion next, Vector2 from)
+    {
+        motion = next;
+        motionTime = 0f;
+        scaleFrom = from;
     }
 
     private void OnMoveToComplete()
     {
+        motion = Motion.None;
         if (letterText == null || Owner.IsDestroyed) return;
         completeParticle?.Play();
         SetSprite(visibleSprite);
@@ -92,13 +185,7 @@ public sealed class Cell : Component
         textObj.SetParent(Owner);
         textObj.localPosition = originLeterPos;
         textObj.localScale = originLetterScale;
-        Tween.Scale(textObj, originLetterScale * 1.3f, 0.15f).SetEase(Ease.OutQuad).OnComplete(OnScaleUpComplete);
-    }
-
-    private void OnScaleUpComplete()
-    {
-        if (letterText == null) return;
-        Tween.Scale(letterText.Owner, originLetterScale, 0.15f).SetEase(Ease.InQuad);
+        Begin(Motion.PopUp, originLetterScale);
     }
 
     /// <summary>A hint reveals this cell: the letter appears at once and the lightning strikes it.</summary>
@@ -114,7 +201,7 @@ public sealed class Cell : Component
         {
             var textObj = letterText.Owner;
             textObj.localScale = originLetterScale * 1.35f;
-            Tween.Scale(textObj, originLetterScale, 0.25f).SetEase(Ease.OutBack);
+            Begin(Motion.HintPop, textObj.localScale);
         }
     }
 

@@ -97,7 +97,13 @@ public sealed class ExtraWordProgress : Component
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => UpdateUI();
+    protected override void Start()
+    {
+        // The counts the bar can show are made with the level, not when a word is found.
+        var goal = CurrencyHandler.GetExtraWordTarget() * CurrencyHandler.GetExtraWordStep();
+        for (var i = 0; i <= 2 * goal && i < 64; i++) CountText(i, goal);
+        UpdateUI();
+    }
 
     public void UpdateUI()
     {
@@ -108,7 +114,18 @@ public sealed class ExtraWordProgress : Component
             extraProgress.target = target;
             extraProgress.current = current;
         }
-        if (progressText != null) progressText.Text = current + " / " + target;
+        if (progressText != null) progressText.Text = CountText(current, target);
+    }
+
+    // The counts repeat as the bar fills and empties: each text is made once.
+    private static readonly Dictionary<(int, int), string> CountTexts = new(64);
+
+    private static string CountText(int current, int target)
+    {
+        if (CountTexts.TryGetValue((current, target), out var text)) return text;
+        text = current + " / " + target;
+        if (CountTexts.Count < 1024) CountTexts[(current, target)] = text;
+        return text;
     }
 }
 

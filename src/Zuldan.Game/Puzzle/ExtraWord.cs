@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Zuldan.Engine.Audio;
+using Zuldan.Engine.Core;
 using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Timing;
 using Zuldan.Engine.Tweens;
 using Zuldan.Game.State;
 
@@ -38,8 +40,16 @@ public sealed class ExtraWord : Component
     // version of the level no longer accepts; counts leave those out.
     private HashSet<string>? acceptedWords;
 
-    private Tween? starMove, starScale, labelMove, labelFade;
-    private Coroutine? messageRoutine, fxRoutine;
+    // The star's and the label's flight, the notice's pop and the timers that hide things again are stepped
+    // by Update: an extra word comes often, and tweens and delayed calls would allocate for each.
+    private const float FLIGHT_SECONDS = 0.9f, LABEL_FADE_DELAY = 0.6f, LABEL_FADE_SECONDS = 0.3f;
+    private const float MESSAGE_POP_SECONDS = 0.25f, MESSAGE_SECONDS = 2.5f, FX_SECONDS = 5f;
+    private readonly Vector2[] starPath = new Vector2[3];
+    private readonly Vector2[] labelPath = new Vector2[3];
+    private bool starFlying, labelFlying, messagePopping;
+    private float starTime, labelTime, messageTime, messageHideIn, fxHideIn;
+    private float starRotationFrom;
+    private string foundKey = "", globalKey = "";
 
     protected override void Awake() => instance = this;
 
@@ -59,9 +69,19 @@ public sealed class ExtraWord : Component
         world = GameState.currentWorld;
         subWorld = GameState.currentSubWorld;
         level = GameState.currentLevel;
-        levelFindedextraWords = [.. Prefs.GetLevelFindedExtraWords(world, subWorld, level)];
-        globalExtraWords = [.. Prefs.GetGlobalExtraWords(world, subWorld)];
+        foundKey = Prefs.LevelKey(Prefs.LEVEL_FINDED_EXTRA_WORDS, world, subWorld, level);
+        globalKey = Prefs.SubWorldKey(Prefs.GLOBAL_EXTRA_WORDS, world, subWorld);
+        // Room to grow from the start, so a find does not reallocate the lists.
+        levelFindedextraWords = WithRoom(Prefs.GetLevelFindedExtraWords(world, subWorld, level));
+        globalExtraWords = WithRoom(Prefs.GetGlobalExtraWords(world, subWorld));
         UpdateUI();
+    }
+
+    private static List<string> WithRoom(string[] stored)
+    {
+        var list = new List<string>(stored.Length + 32);
+        list.AddRange(stored);
+        return list;
     }
 
     public void UpdateUI()
@@ -122,24 +142,62 @@ public sealed class ExtraWord : Component
             if (existMessage.ActiveSelf) existMessage.SetActive(false);
             existMessage.SetActive(true);
             existMessage.localScale = new Vector2(0.6f);
-            Tween.Scale(existMessage, 1f, 0.25f).SetEase(Ease.OutBack).OnComplete(OnMessageShowComplete);
+            messagePopping = true;
+            messageTime = 0f;
+            messageHideIn = 0f;
         }
         Sound.Play(Sound.Others.TwiceExtra);
         TextPreview.instance?.SetExistColor();
     }
 
-    public void OnMessageShowComplete()
-    {
-        StopCoroutine(messageRoutine);
-        messageRoutine = StartCoroutine(MessageCountdown());
-    }
+    /// <summary>The notice has popped up: it stays 2.5 s, then hides.</summary>
+    public void OnMessageShowComplete() => messageHideIn = MESSAGE_SECONDS;
 
-    private IEnumerator MessageCountdown()
+    protected override void Update()
     {
-        yield return Wait.Seconds(0.5f);
-        yield return Wait.Seconds(2f);
-        isMessageShowing = false;
-        existMessage?.SetActive(false);
+        var dt = Time.deltaTime;
+        if (messagePopping && existMessage != null)
+        {
+            messageTime += dt;
+            var t = MathF.Min(messageTime / MESSAGE_POP_SECONDS, 1f);
+            existMessage.localScale = Vector2.Lerp(new Vector2(0.6f), Vector2.One, Easing.Apply(Ease.OutBack, t));
+            if (t >= 1f)
+            {
+                messagePopping = false;
+                OnMessageShowComplete();
+            }
+        }
+        if (messageHideIn > 0f && (messageHideIn -= dt) <= 0f)
+        {
+            isMessageShowing = false;
+            existMessage?.SetActive(false);
+        }
+        if (starFlying && flyStar != null)
+        {
+            starTime += dt;
+            var t = MathF.Min(starTime / FLIGHT_SECONDS, 1f);
+            flyStar.position = Mathf.CatmullRomPath(starPath, Easing.Apply(Ease.InOutQuad, t));
+            flyStar.localScale = Vector2.Lerp(Vector2.One, new Vector2(0.4f), t);
+            flyStar.localRotation = Mathf.LerpUnclamped(starRotationFrom, starRotationFrom + 360f, t);
+            if (t >= 1f)
+            {
+                starFlying = false;
+                OnTextMoveToComplete();
+            }
+        }
+        if (labelFlying && flyLabel != null)
+        {
+            labelTime += dt;
+            flyLabel.position = Mathf.CatmullRomPath(labelPath, Easing.Apply(Ease.InOutQuad, MathF.Min(labelTime / FLIGHT_SECONDS, 1f)));
+            var fade = Math.Clamp((labelTime - LABEL_FADE_DELAY) / LABEL_FADE_SECONDS, 0f, 1f);
+            flyLabel.alpha = 1f - fade;
+            if (labelTime >= FLIGHT_SECONDS && fade >= 1f)
+            {
+                labelFlying = false;
+                flyLabel.SetActive(false);
+            }
+        }
+        if (fxHideIn > 0f && (fxHideIn -= dt) <= 0f) extraWordFx?.Owner.SetActive(false);
     }
 
     private void FlyStar()
@@ -147,33 +205,34 @@ public sealed class ExtraWord : Component
         if (flyStar == null || beginPoint == null || endPoint == null) return;
         flyStarClone = flyStar;
         // A quick second find cuts the first flight short: its arrival still counts on the lamp at once.
-        if (starMove is { IsDone: false }) UpdateUI();
-        starMove?.Kill();
-        starScale?.Kill();
+        if (starFlying) UpdateUI();
         var begin = beginPoint.position;
         var end = endPoint.position;
         flyStar.SetActive(true);
         flyStar.position = begin;
         flyStar.localScale = Vector2.One;
         var middle = CUtils.GetMiddlePoint(begin, end, 0.4f * PuzzleLook.FlightBend);
-        starMove = Tween.Move(flyStar, [begin, middle, end], 0.9f).SetEase(Ease.InOutQuad).OnComplete(OnTextMoveToComplete);
-        starScale = Tween.Scale(flyStar, 0.4f, 0.9f);
-        Tween.Rotate(flyStar, flyStar.localRotation + 360f, 0.9f);
+        starPath[0] = begin;
+        starPath[1] = middle;
+        starPath[2] = end;
+        starRotationFrom = flyStar.localRotation;
+        starFlying = true;
+        starTime = 0f;
         FlyLabel(begin, middle, end);
     }
 
     private void FlyLabel(Vector2 begin, Vector2 middle, Vector2 end)
     {
         if (flyLabel == null) return;
-        labelMove?.Kill();
-        labelFade?.Kill();
         var o = FlyLabelOffset;
         flyLabel.SetActive(true);
         flyLabel.alpha = 1f;
         flyLabel.position = begin + o;
-        var label = flyLabel;
-        labelMove = Tween.Move(label, [begin + o, middle + o, end + o], 0.9f).SetEase(Ease.InOutQuad);
-        labelFade = Tween.Fade(label, 0f, 0.3f).SetDelay(0.6f).OnComplete(() => label.SetActive(false));
+        labelPath[0] = begin + o;
+        labelPath[1] = middle + o;
+        labelPath[2] = end + o;
+        labelFlying = true;
+        labelTime = 0f;
     }
 
     private void OnTextMoveToComplete()
@@ -185,8 +244,7 @@ public sealed class ExtraWord : Component
         {
             extraWordFx.Owner.SetActive(true);
             extraWordFx.Play();
-            StopCoroutine(fxRoutine);
-            fxRoutine = Invoke(() => extraWordFx.Owner.SetActive(false), 5f);
+            fxHideIn = FX_SECONDS;
         }
     }
 
@@ -195,10 +253,10 @@ public sealed class ExtraWord : Component
         if (!levelFindedextraWords.Contains(word))
         {
             levelFindedextraWords.Add(word);
-            Prefs.SetLevelFindedExtraWords(world, subWorld, level, [.. levelFindedextraWords]);
+            PrefArrays.SetStringList(foundKey, levelFindedextraWords);
         }
         globalExtraWords.Add(word);
-        Prefs.SetGlobalExtraWords(world, subWorld, [.. globalExtraWords]);
+        PrefArrays.SetStringList(globalKey, globalExtraWords);
         Prefs.totalExtraAdded += 1;
         PlayerStateAccess.ExtraWordProgress += 1;
         PlayerStateAccess.SaveGameData();

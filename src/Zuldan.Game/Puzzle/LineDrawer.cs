@@ -19,11 +19,14 @@ public sealed class LineDrawer : Component
     public static LineDrawer? instance;
 
     public List<Vector2> letterPositions = [];
-    public readonly List<int> currentIndexes = [];
+    // Sized for the longest word a wheel holds from the start: a longer word than any before would
+    // otherwise grow them in the middle of a level.
+    private const int MaxCorners = 24;
+    public readonly List<int> currentIndexes = new(MaxCorners);
     /// <summary>Corners of the drawn line, world units.</summary>
-    public readonly List<Vector2> points = [];
+    public readonly List<Vector2> points = new(MaxCorners);
     /// <summary>The smoothed line, world units.</summary>
-    public readonly List<Vector2> positions = [];
+    public readonly List<Vector2> positions = new(MaxCorners * SamplesPerCorner);
     public TextPreview? textPreview;
     public Vector2 mousePoint;
     public bool isDragging;

@@ -80,16 +80,8 @@ public sealed class LineWord : Component, IPointerTarget
     {
         isShown = true;
         foreach (var c in cells) c.isShown = true;
-        StartCoroutine(RevealCells());
-    }
-
-    private IEnumerator RevealCells()
-    {
-        for (var i = cells.Count - 1; i >= 0; i--)
-        {
-            cells[i].Animate();
-            if (i > 0) yield return Wait.Seconds(0.15f);
-        }
+        // Right to left, one cell every 0.15 s.
+        for (var i = cells.Count - 1; i >= 0; i--) cells[i].Animate((cells.Count - 1 - i) * 0.15f);
     }
 
     /// <summary>Reveals the first hidden letter of the word (its rightmost hidden cell).</summary>

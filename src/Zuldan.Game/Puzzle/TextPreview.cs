@@ -3,7 +3,7 @@ using Zuldan.Engine.Audio;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Drawing;
 using Zuldan.Engine.Scenes;
-using Zuldan.Engine.Tweens;
+using Zuldan.Engine.Timing;
 using Zuldan.Engine.Widgets;
 
 namespace Zuldan.Game.Puzzle;
@@ -36,7 +36,10 @@ public sealed class TextPreview : Component
     public const string y = "ی", y_temp = "ي";
     public Panel? backgroundRTImg;
 
-    private Tween? fade;
+    // The fade after each word, stepped by Update rather than a tween, so a word submitted allocates nothing.
+    private const float FADE_SECONDS = 2.7f;
+    private bool fading;
+    private float fadeTime;
 
     protected override void Awake()
     {
@@ -59,7 +62,8 @@ public sealed class TextPreview : Component
     }
 
     // A drag goes back and forth over the same few selections: each one's text is made once per wheel order.
-    private readonly Dictionary<long, string> selectionTexts = [];
+    // Room for a whole level's selections from the start: growing it mid-drag would allocate.
+    private readonly Dictionary<long, string> selectionTexts = new(256);
     private string selectionWord = "";
 
     private string WordFor(IReadOnlyList<int> indexes)
@@ -109,21 +113,31 @@ public sealed class TextPreview : Component
 
     public void FadeOut()
     {
-        fade?.Kill();
+        fading = false;
         if (content == null) { prewTxt = ""; return; }
-        var target = content;
-        fade = Tween.Value(1f, 0f, 2.7f, a => target.alpha = a, Owner).OnComplete(() => prewTxt = "");
+        fading = true;
+        fadeTime = 0f;
     }
 
     public void FadeIn()
     {
-        fade?.Kill();
-        fade = null;
+        fading = false;
         SetDefaultColor();
         if (content != null) content.alpha = 1f;
     }
 
-    public bool IsFading => fade is { IsDone: false };
+    public bool IsFading => fading;
+
+    protected override void Update()
+    {
+        if (!fading) return;
+        fadeTime += Time.deltaTime;
+        var t = MathF.Min(fadeTime / FADE_SECONDS, 1f);
+        if (content != null) content.alpha = 1f - t;
+        if (t < 1f) return;
+        fading = false;
+        prewTxt = "";
+    }
 
     // The pill follows the width of the word it shows.
     public override void Draw(IDrawer drawer)

@@ -42,7 +42,9 @@ public sealed class WordRegion : Component, IAdClock
     /// <summary>Set once the board was built; the wheel and hint check it.</summary>
     public bool isLoaded;
 
-    private Coroutine? alertHide, existHide;
+    // Seconds left before the notices hide again (0: nothing pending); counted in Update, so a word that
+    // brings one up allocates no delayed call.
+    private float alertHideIn, existHideIn;
 
     protected override void Awake()
     {
@@ -75,6 +77,8 @@ public sealed class WordRegion : Component, IAdClock
     protected override void Update()
     {
         if (RewardAds.instance is not { isAdsOnProcces: true }) rewardedVideoPeriod += Time.deltaTime;
+        if (alertHideIn > 0f && (alertHideIn -= Time.deltaTime) <= 0f) HideMinimumLetterAlert();
+        if (existHideIn > 0f && (existHideIn -= Time.deltaTime) <= 0f) existMessage?.SetActive(false);
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -191,16 +195,19 @@ public sealed class WordRegion : Component, IAdClock
     {
         var scene = SceneManager.activeScene;
         if (scene == null) return false;
-        foreach (var root in scene.Roots)
-            if (FindTagged(root, "winMenu")) return true;
+        // Index loops: a foreach over the read-only lists would box an enumerator for every object.
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            if (FindTagged(roots[i], "winMenu")) return true;
         return false;
     }
 
     private static bool FindTagged(SceneObject o, string tag)
     {
         if (o.tag == tag && !o.IsDestroyed) return true;
-        foreach (var c in o.Children)
-            if (FindTagged(c, tag)) return true;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (FindTagged(children[i], tag)) return true;
         return false;
     }
 
@@ -209,8 +216,7 @@ public sealed class WordRegion : Component, IAdClock
         if (mininumLetterAlert == null) return;
         mininumLetterAlert.SetActive(true);
         Sound.Play(Sound.Others.alert);
-        StopCoroutine(alertHide);
-        alertHide = Invoke(HideMinimumLetterAlert, 1.5f);
+        alertHideIn = 1.5f;
     }
 
     public void HideMinimumLetterAlert() => mininumLetterAlert?.SetActive(false);
@@ -221,8 +227,7 @@ public sealed class WordRegion : Component, IAdClock
         Sound.Play(Sound.Others.alert);
         if (existMessage == null || mininumLetterAlert is { ActiveSelf: true }) return;
         existMessage.SetActive(true);
-        StopCoroutine(existHide);
-        existHide = Invoke(() => existMessage.SetActive(false), 1.5f);
+        existHideIn = 1.5f;
     }
 
     public void CheckGameComplete()
@@ -244,12 +249,32 @@ public sealed class WordRegion : Component, IAdClock
 
     // ---- saved progress of the furthest level ----
 
+    // The lines' progress laid end to end, and each one's length: the stored string array, built without
+    // a string per line (an answer saves it every time).
+    private char[] progressChars = [];
+    private byte[] progressLengths = [];
+
     public void SaveLevelProgress()
     {
         if (!Prefs.IsLastLevel() || lines.Count == 0) return;
-        var progress = new string[lines.Count];
-        for (var i = 0; i < lines.Count; i++) progress[i] = lines[i].GetProgress();
-        Prefs.levelProgress = progress;
+        var total = 0;
+        foreach (var l in lines) total += l.cells.Count;
+        if (progressChars.Length < total) progressChars = new char[total];
+        if (progressLengths.Length < lines.Count) progressLengths = new byte[lines.Count];
+        var at = 0;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var cells = lines[i].cells;
+            // An entry longer than the store allows is refused whole, as for any string array.
+            if (cells.Count > 255)
+            {
+                Prefs.levelProgress = [.. lines.Select(l => l.GetProgress())];
+                return;
+            }
+            progressLengths[i] = (byte)cells.Count;
+            foreach (var c in cells) progressChars[at++] = c.isShown ? '1' : '0';
+        }
+        PrefArrays.SetStringArray(Prefs.LEVEL_PROGRESS, progressLengths.AsSpan(0, lines.Count), progressChars.AsSpan(0, at));
     }
 
     public string[] GetLevelProgress() => Prefs.IsLastLevel() ? Prefs.levelProgress : [];

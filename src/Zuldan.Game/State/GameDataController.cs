@@ -60,7 +60,23 @@ public sealed class GameDataController : Component
     /// <summary>Whether the last <see cref="Load"/> found a readable record (for diagnostics and tests).</summary>
     public bool HasRecord => data != null;
 
-    public static string FilePath => Path.Combine(dataDir ?? GameApp.options?.dataDir ?? DataFolder.Resolve(), FILE_NAME);
+    public static string FilePath
+    {
+        get
+        {
+            // Kept while the folder stays the same: every save asks for it.
+            var folder = dataDir ?? GameApp.options?.dataDir ?? DataFolder.Resolve();
+            if (!string.Equals(folder, filePathFolder, StringComparison.Ordinal))
+            {
+                filePath = Path.Combine(folder, FILE_NAME);
+                filePathFolder = folder;
+            }
+            return filePath!;
+        }
+    }
+
+    private static string? filePathFolder;
+    private static string? filePath;
 
     /// <summary>Creates the controller on its own object that survives scene changes.</summary>
     public static GameDataController Create()

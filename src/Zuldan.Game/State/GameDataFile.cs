@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Text;
 using Zuldan.Engine.Diagnostics;
+using Zuldan.Engine.Storage;
 
 namespace Zuldan.Game.State;
 
@@ -19,36 +21,78 @@ public static class GameDataFile
 
     public static byte[] Encode(GameData d)
     {
-        using var payload = new MemoryStream();
-        using (var w = new BinaryWriter(payload, Encoding.UTF8, leaveOpen: true))
+        var buffer = Array.Empty<byte>();
+        return EncodeInto(ref buffer, d).ToArray();
+    }
+
+    /// <summary>The record's bytes in <paramref name="buffer"/>, grown when it is too small; no other allocation.</summary>
+    public static ReadOnlySpan<byte> EncodeInto(ref byte[] buffer, GameData d)
+    {
+        var version = d.curAppVersion ?? "";
+        var versionBytes = Encoding.UTF8.GetByteCount(version);
+        var bodyLength = 1 + 4 + 4 + 4 + 4
+            + 4 + 4 * d.levelScore.Length
+            + 4 + d.levelLock.Length
+            + 4 * 5 + 8 + 1
+            + Length7Bit(versionBytes) + versionBytes;
+        var total = HeaderSize + bodyLength;
+        if (buffer.Length < total) buffer = new byte[Math.Max(total, buffer.Length * 2)];
+        var file = buffer.AsSpan(0, total);
+        var body = file[HeaderSize..];
+        var at = 0;
+        body[at++] = d.isGameStartedFirstTime ? (byte)1 : (byte)0;
+        at = PutInt(body, at, d.levelsNumber);
+        at = PutInt(body, at, d.coins);
+        at = PutInt(body, at, d.currentLevel);
+        BinaryPrimitives.WriteSingleLittleEndian(body[at..], d.playerIncurrentLevelScore);
+        at += 4;
+        at = PutInt(body, at, d.levelScore.Length);
+        foreach (var score in d.levelScore)
         {
-            w.Write(d.isGameStartedFirstTime);
-            w.Write(d.levelsNumber);
-            w.Write(d.coins);
-            w.Write(d.currentLevel);
-            w.Write(d.playerIncurrentLevelScore);
-            w.Write(d.levelScore.Length);
-            foreach (var s in d.levelScore) w.Write(s);
-            w.Write(d.levelLock.Length);
-            foreach (var l in d.levelLock) w.Write(l);
-            w.Write(d.allowedVideoRewardNum);
-            w.Write(d.findedNormalWordsNum);
-            w.Write(d.findedExtraWordsNum);
-            w.Write(d.curExtraWordProgress);
-            w.Write(d.lastLevelCompletedNumber);
-            w.Write(d.lastClaimDailyRewardServerTime);
-            w.Write(d.hasLevelUpReward);
-            w.Write(d.curAppVersion ?? "");
+            BinaryPrimitives.WriteSingleLittleEndian(body[at..], score);
+            at += 4;
         }
-        var body = payload.ToArray();
-        var file = new byte[HeaderSize + body.Length];
-        BitConverter.TryWriteBytes(file.AsSpan(0), Magic);
-        BitConverter.TryWriteBytes(file.AsSpan(4), Version);
-        BitConverter.TryWriteBytes(file.AsSpan(6), (ushort)0);
-        BitConverter.TryWriteBytes(file.AsSpan(8), body.Length);
-        BitConverter.TryWriteBytes(file.AsSpan(12), Crc32.Compute(body));
-        body.CopyTo(file, HeaderSize);
+        at = PutInt(body, at, d.levelLock.Length);
+        foreach (var locked in d.levelLock) body[at++] = locked ? (byte)1 : (byte)0;
+        at = PutInt(body, at, d.allowedVideoRewardNum);
+        at = PutInt(body, at, d.findedNormalWordsNum);
+        at = PutInt(body, at, d.findedExtraWordsNum);
+        at = PutInt(body, at, d.curExtraWordProgress);
+        at = PutInt(body, at, d.lastLevelCompletedNumber);
+        BinaryPrimitives.WriteInt64LittleEndian(body[at..], d.lastClaimDailyRewardServerTime);
+        at += 8;
+        body[at++] = d.hasLevelUpReward ? (byte)1 : (byte)0;
+        // The text as BinaryWriter writes it: its UTF-8 length in 7-bit groups, then the bytes.
+        for (var n = (uint)versionBytes; ; n >>= 7)
+        {
+            if (n < 0x80)
+            {
+                body[at++] = (byte)n;
+                break;
+            }
+            body[at++] = (byte)(n | 0x80);
+        }
+        at += Encoding.UTF8.GetBytes(version, body[at..]);
+
+        BinaryPrimitives.WriteUInt32LittleEndian(file, Magic);
+        BinaryPrimitives.WriteUInt16LittleEndian(file[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(file[6..], 0);
+        BinaryPrimitives.WriteInt32LittleEndian(file[8..], bodyLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(file[12..], Crc32.Compute(body));
         return file;
+    }
+
+    private static int PutInt(Span<byte> body, int at, int value)
+    {
+        BinaryPrimitives.WriteInt32LittleEndian(body[at..], value);
+        return at + 4;
+    }
+
+    private static int Length7Bit(int n)
+    {
+        var count = 1;
+        for (var v = (uint)n; v >= 0x80; v >>= 7) count++;
+        return count;
     }
 
     /// <summary>The record in <paramref name="bytes"/>, or null when they are not a whole, intact record.</summary>
@@ -117,31 +161,30 @@ public static class GameDataFile
         }
     }
 
+    // The record is written from the main thread only: one buffer and one file, kept between saves.
+    private static byte[] buffer = [];
+    private static DeferredFile? file;
+    private static string? filePathAsGiven;
+
     /// <summary>
-    /// Writes a temporary file beside the record, flushes it to disk and renames it over the record, so a
-    /// crash at any point leaves either the old record or the new one, never half of one. Throws on failure.
+    /// Writes a temporary file beside the record and renames it over the record before returning, so a kill
+    /// at any point leaves either the old record or the new one, never half of one; the flush to the disk
+    /// follows on the background worker (a power loss that tears the record is what the backup copy is for).
+    /// Throws on failure.
     /// </summary>
     public static void Write(string path, GameData d)
     {
-        var bytes = Encode(d);
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = path + ".tmp";
-        try
+        var bytes = EncodeInto(ref buffer, d);
+        if (file == null || !string.Equals(path, filePathAsGiven, StringComparison.Ordinal))
         {
-            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(bytes);
-                f.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
+            file = new DeferredFile(path, keepSafeCopy: false);
+            filePathAsGiven = path;
         }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        file.Write(bytes);
     }
+
+    /// <summary>Waits until the last record written is on the disk.</summary>
+    public static bool WaitDurable(TimeSpan timeout) => file?.WaitDurable(timeout) ?? true;
 }
 
 /// <summary>CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320), as used by zip and PNG.</summary>

@@ -21,13 +21,34 @@ public static class PrefArrays
     public static bool SetBoolArray(string key, bool[] value)
     {
         value ??= [];
-        var bytes = new byte[5 + (value.Length + 7) / 8];
+        var bytes = Block(5 + (value.Length + 7) / 8);
+        bytes.Clear();
         bytes[0] = BOOL_ARRAY;
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1), value.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes[1..], value.Length);
         for (var i = 0; i < value.Length; i++)
             if (value[i]) bytes[5 + i / 8] |= (byte)(1 << (i % 8));
-        PrefStore.SetString(key, Convert.ToBase64String(bytes));
+        StoreBlock(key, bytes);
         return true;
+    }
+
+    // The block and its Base64 text are built in buffers kept between calls (main thread only) and handed to the
+    // store as text, which the preference file keeps in a buffer of its own: every save rewrites the backup
+    // copy's arrays, so this path allocates nothing.
+    private static byte[] blockBuffer = new byte[64];
+    private static char[] textBuffer = new char[128];
+
+    private static Span<byte> Block(int length)
+    {
+        if (blockBuffer.Length < length) blockBuffer = new byte[Math.Max(length, blockBuffer.Length * 2)];
+        return blockBuffer.AsSpan(0, length);
+    }
+
+    private static void StoreBlock(string key, ReadOnlySpan<byte> block)
+    {
+        var length = (block.Length + 2) / 3 * 4;
+        if (textBuffer.Length < length) textBuffer = new char[Math.Max(length, textBuffer.Length * 2)];
+        Convert.TryToBase64Chars(block, textBuffer, out var written);
+        PrefStore.SetText(key, textBuffer.AsSpan(0, written));
     }
 
     public static bool[] GetBoolArray(string key)
@@ -50,11 +71,11 @@ public static class PrefArrays
     public static bool SetFloatArray(string key, float[] value)
     {
         value ??= [];
-        var bytes = new byte[1 + 4 * value.Length];
+        var bytes = Block(1 + 4 * value.Length);
         bytes[0] = FLOAT_ARRAY;
         for (var i = 0; i < value.Length; i++)
-            BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(1 + 4 * i), value[i]);
-        PrefStore.SetString(key, Convert.ToBase64String(bytes));
+            BinaryPrimitives.WriteSingleLittleEndian(bytes[(1 + 4 * i)..], value[i]);
+        StoreBlock(key, bytes);
         return true;
     }
 
@@ -106,6 +127,70 @@ public static class PrefArrays
         }
         PrefStore.SetString(key, Convert.ToBase64String(header) + "|" + payload);
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="SetStringArray(string, string[])"/> for entries already laid end to end in <paramref name="payload"/>,
+    /// entry i being <paramref name="lengths"/>[i] units long: the same stored text, built in kept buffers, and a new
+    /// string only when it differs from the stored one.
+    /// </summary>
+    public static bool SetStringArray(string key, ReadOnlySpan<byte> lengths, ReadOnlySpan<char> payload)
+    {
+        if (lengths.Length == 0)
+        {
+            Log.Error("The string array cannot have 0 entries when setting " + key);
+            return false;
+        }
+        var header = Block(lengths.Length + 1);
+        header[0] = STRING_ARRAY;
+        lengths.CopyTo(header[1..]);
+        var base64 = (header.Length + 2) / 3 * 4;
+        var length = base64 + 1 + payload.Length;
+        if (textBuffer.Length < length) textBuffer = new char[Math.Max(length, textBuffer.Length * 2)];
+        Convert.TryToBase64Chars(header, textBuffer, out var written);
+        textBuffer[written] = '|';
+        payload.CopyTo(textBuffer.AsSpan(written + 1));
+        PrefStore.SetText(key, textBuffer.AsSpan(0, written + 1 + payload.Length));
+        return true;
+    }
+
+    // The entries of a list laid end to end, and their lengths, for the overload below.
+    private static char[] listChars = new char[128];
+    private static byte[] listLengths = new byte[16];
+
+    /// <summary><see cref="SetStringArray(string, string[])"/> for a list, with the same checks and messages, built in kept buffers.</summary>
+    public static bool SetStringList(string key, List<string> entries)
+    {
+        if (entries == null || entries.Count == 0)
+        {
+            Log.Error("The string array cannot have 0 entries when setting " + key);
+            return false;
+        }
+        var total = 0;
+        foreach (var entry in entries)
+        {
+            if (entry == null)
+            {
+                Log.Error("Can't save null entries in the string array when setting " + key);
+                return false;
+            }
+            if (entry.Length > MAX_STRING_LENGTH)
+            {
+                Log.Error("Strings cannot be longer than 255 characters when setting " + key);
+                return false;
+            }
+            total += entry.Length;
+        }
+        if (listChars.Length < total) listChars = new char[Math.Max(total, listChars.Length * 2)];
+        if (listLengths.Length < entries.Count) listLengths = new byte[Math.Max(entries.Count, listLengths.Length * 2)];
+        var at = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            listLengths[i] = (byte)entries[i].Length;
+            entries[i].CopyTo(listChars.AsSpan(at));
+            at += entries[i].Length;
+        }
+        return SetStringArray(key, listLengths.AsSpan(0, entries.Count), listChars.AsSpan(0, at));
     }
 
     public static string[] GetStringArray(string key)

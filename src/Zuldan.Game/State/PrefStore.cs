@@ -54,6 +54,9 @@ public static class PrefStore
 
     public static void SetString(string key, string value) => medium.Set(key, PrefValue.Of(value ?? ""));
 
+    /// <summary>Stores text from a buffer as a string value; the medium keeps it without making a string when it can.</summary>
+    public static void SetText(string key, ReadOnlySpan<char> text) => medium.SetText(key, text);
+
     public static string GetString(string key, string defaultValue = "") =>
         medium.TryGet(key, out var v) && v.Kind == PrefKind.String ? v.AsString : defaultValue;
 }

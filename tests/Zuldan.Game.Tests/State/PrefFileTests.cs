@@ -150,6 +150,42 @@ public sealed class PrefFileTests : GlobalStateTest
     }
 
     [Fact]
+    public void A_file_torn_by_a_power_loss_comes_back_from_the_last_flushed_copy()
+    {
+        var file = new PrefFile(FilePath);
+        file.Set("coins", PrefValue.Of(10));
+        file.Set("name", PrefValue.Of("زلدان"));
+        Assert.True(file.Save());
+        file.Set("coins", PrefValue.Of(11));
+        Assert.True(file.Save());
+        Assert.True(file.WaitDurable(TimeSpan.FromSeconds(10)));
+        var whole = File.ReadAllBytes(file.SafePath);
+        Assert.Equal(File.ReadAllBytes(FilePath), whole);
+
+        // What a power loss can leave: an overwrite in place cut short (it still parses, but no save wrote it),
+        // or, when the rename reached the disk before the bytes, an empty or cut file.
+        var mixed = Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(whole).Replace("\"v\":11", "\"v\":12"));
+        Assert.True(PrefFileFormat.TryParse(mixed, out _, out _));
+        foreach (var torn in new[] { mixed, [], whole[..20] })
+        {
+            File.WriteAllBytes(FilePath, torn);
+            Log.Lines.Clear();
+
+            var reopened = new PrefFile(FilePath);
+            Assert.True(reopened.TryGet("coins", out var coins));
+            Assert.Equal(11, coins.AsInt);
+            Assert.True(reopened.TryGet("name", out var name));
+            Assert.Equal("زلدان", name.AsString);
+            Assert.Equal(2, Log.Lines.Count); // the file set aside, and the copy taken
+            // The next save puts the whole store back in place of the torn file.
+            Assert.True(reopened.Save());
+            Assert.True(PrefFileFormat.TryParse(File.ReadAllBytes(FilePath), out var onDisk, out _));
+            Assert.Equal(2, onDisk.Count);
+            Assert.True(reopened.WaitDurable(TimeSpan.FromSeconds(10)));
+        }
+    }
+
+    [Fact]
     public void A_second_corrupt_file_does_not_replace_the_first_copy()
     {
         File.WriteAllText(FilePath, "first broken");
