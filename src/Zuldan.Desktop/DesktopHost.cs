@@ -240,8 +240,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             drawnPixels += FrameArea.width * FrameArea.height;
         }
         else
-            foreach (var area in damage)
+            for (var i = 0; i < damage.Count; i++) // by index: a foreach over the interface would allocate its enumerator
             {
+                var area = damage[i];
                 drawer!.PushClip(area);
                 Raylib.ClearBackground(RlColor.Black); // the clear keeps to the clip
                 frameList!.Replay(area);

@@ -126,7 +126,7 @@ public sealed class WinDialog : Dialog
         var n = Pan.instance?.thisLevelNumLeters ?? 0;
         for (var i = 1; i <= n; i++)
         {
-            if (prizeText != null) prizeText.Text = i.ToString();
+            if (prizeText != null) prizeText.Text = Count(i);
             var piece = pool.GetPooledObject();
             piece.GetComponent<RubyFly>()?.Fly(path, seconds);
             Sound.Play(Sound.Others.coin);
@@ -147,14 +147,22 @@ public sealed class WinDialog : Dialog
         yield return Wait.Seconds(0.1f);
         var found = ExtraWord.instance?.LevelFindedExtraWordNumber() ?? 0;
         var total = ExtraWord.instance?.levelExtraWordsNumber ?? 0;
+        // The texts of the count are made before it runs, so its frames allocate nothing.
+        var counts = new string[found + 1];
+        for (var i = 0; i <= found; i++) counts[i] = i + " / " + total;
         for (var i = 0; i <= found; i++)
         {
-            if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = i + " / " + total;
+            if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = counts[i];
             Sound.Play(Sound.Others.Score);
             yield return Wait.Seconds(0.004f);
         }
         yield return ScoreCount();
     }
+
+    private static readonly string[] Counts = new string[1000];
+
+    // The counters step through the same small numbers on every win: each text is made once.
+    private static string Count(int i) => (uint)i < Counts.Length ? Counts[i] ??= i.ToString() : i.ToString();
 
     /// <summary>ramp(a, b, v): how far v has come from a to b, within 0..1 (0 when a = b).</summary>
     public static float Ramp(float a, float b, float v) => b == a ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
@@ -166,7 +174,7 @@ public sealed class WinDialog : Dialog
         var t = levelTotalScore;
         for (var i = 0; i <= levelReachedScore; i++)
         {
-            if (totalScoreText != null) totalScoreText.Text = i.ToString();
+            if (totalScoreText != null) totalScoreText.Text = Count(i);
             if (i % 3 == 0) Sound.Play(Sound.Others.Score);
             SetStars(i, t);
             yield return Wait.FixedStep;
