@@ -101,6 +101,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
         frame = Raylib.LoadRenderTexture((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
         Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        TextureLedger.Loaded(frame.Texture);
 
         StartupReport.Mark("fonts and frame texture");
         audio = audioJob.Result;
@@ -196,6 +197,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();
+        TextureLedger.Unloaded(frame.Texture);
         Raylib.UnloadRenderTexture(frame);
         audio?.Dispose();
         Raylib.CloseWindow();
