@@ -68,6 +68,7 @@ internal static class MemoryBench
                 while (played >= next * (long)FramesPerMinute && next <= minutes) Sample(next++);
             }
             host.Close();
+            Console.WriteLine($"  C heap trims after scene changes: {NativeHeap.Trims}, the longest {NativeHeap.Longest.TotalMilliseconds:0.0} ms (on a pool thread)");
             var warm = rows.FirstOrDefault(r => r.minute == WarmMinutes);
             if (warm.minute == WarmMinutes && rows[^1].minute > WarmMinutes)
             {

@@ -184,7 +184,26 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Zuldan.Game.Puzzle.PuzzleWarmup.Begin();
         }
         if (options.reportFps) fps.Record();
+        TrimAfterSceneChange();
         return true;
+    }
+
+    private Scene? lastScene;
+    private long trimDue;
+
+    private void TrimAfterSceneChange()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (SceneManager.activeScene != lastScene)
+        {
+            lastScene = SceneManager.activeScene;
+            trimDue = now + (long)(NativeHeap.DelaySeconds * System.Diagnostics.Stopwatch.Frequency);
+        }
+        if (trimDue != 0 && now >= trimDue)
+        {
+            trimDue = 0;
+            NativeHeap.TrimInBackground();
+        }
     }
 
     /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
