@@ -64,6 +64,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return false;
         }
         StopOnSignals();
+        NativeHeap.Configure();
         StartupReport.Mark("runtime and options");
         // The code of the boot and the home screen compiles on workers while the window opens, so the first
         // frame does not wait for the compiler.
