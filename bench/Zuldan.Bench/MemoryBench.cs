@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Zuldan.Desktop;
+using Zuldan.Desktop.Graphics;
 using Zuldan.Engine.Hosting;
 using Zuldan.Engine.Scenes;
 using Zuldan.Game.Puzzle;
@@ -10,8 +12,10 @@ namespace Zuldan.Bench;
 /// <summary>
 /// The game's memory over a long scripted play in the window: level after level solved with a finger that
 /// lifts (extra words, every answer, the win dialog), each level a fresh scene load. Every game minute it
-/// prints the process's resident memory and the managed heap after a full collection. The first five
-/// minutes are the warm-up; after them the curve should stay within 5 % of its value at five minutes.
+/// prints the process's resident memory, the GC's committed memory, the managed heap after a full
+/// collection, the C heap (malloc: in use, and free but still held), the threads and the textures the
+/// window holds. The first five minutes are the warm-up; after them resident memory should stay within
+/// 5 % of its value at five minutes.
 /// Options: --minutes N (default 7; 30 for the long run).
 /// </summary>
 internal static class MemoryBench
@@ -36,7 +40,8 @@ internal static class MemoryBench
             var level = 0;
             var rows = new List<(int minute, int levels, double rssMb, double heapMb)>();
             Console.WriteLine($"memory over {minutes} game minutes of scripted levels in the window (fixed 1/60 s steps)");
-            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"managed",9} {"GC committed",13}");
+            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"GC committed",13} {"managed",9} {"malloc used",12} {"malloc free",12} {"threads",7} {"textures",15}");
+            var started = Stopwatch.StartNew();
             void Sample(int minute)
             {
                 var heap = GC.GetTotalMemory(forceFullCollection: true) / 1048576.0;
@@ -44,7 +49,9 @@ internal static class MemoryBench
                 var rss = self.WorkingSet64 / 1048576.0;
                 rows.Add((minute, level, rss, heap));
                 var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
-                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {heap,6:0.0} MB {committed,10:0.0} MB");
+                var (used, free) = CHeap.Usage();
+                var textures = $"{TextureLedger.Count} / {TextureLedger.Bytes / 1048576.0:0.0} MB";
+                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {committed,10:0.0} MB {heap,6:0.0} MB {used / 1048576.0,9:0.0} MB {free / 1048576.0,9:0.0} MB {self.Threads.Count,7} {textures,15}  ({started.Elapsed.TotalMinutes:0.0} min wall)");
             }
             for (var i = 0; i < 60; i++) frames.Frame();
             Sample(0);
@@ -61,6 +68,7 @@ internal static class MemoryBench
                 while (played >= next * (long)FramesPerMinute && next <= minutes) Sample(next++);
             }
             host.Close();
+            Console.WriteLine($"  C heap trims after scene changes: {NativeHeap.Trims}, the longest {NativeHeap.Longest.TotalMilliseconds:0.0} ms (on a pool thread)");
             var warm = rows.FirstOrDefault(r => r.minute == WarmMinutes);
             if (warm.minute == WarmMinutes && rows[^1].minute > WarmMinutes)
             {
@@ -81,5 +89,30 @@ internal static class MemoryBench
         var answers = record.GetAnswerList();
         var extras = record.GetValidWordList().Where(w => !answers.Contains(w)).Take(2).ToList();
         SolveBench.Solve(frames, record, extras, answers);
+    }
+}
+
+/// <summary>The C heap's totals over all its arenas (glibc), for telling live native memory from free memory it keeps.</summary>
+internal static partial class CHeap
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallinfo2")]
+    private static partial MallInfo2 MallInfo();
+
+    /// <summary>Bytes in use (mapped blocks included) and bytes free but held; zeros where glibc is not there.</summary>
+    public static (long used, long free) Usage()
+    {
+        if (!OperatingSystem.IsLinux()) return (0, 0);
+        try
+        {
+            var m = MallInfo();
+            return ((long)(m.uordblks + m.hblkhd), (long)m.fordblks);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return (0, 0); }
     }
 }

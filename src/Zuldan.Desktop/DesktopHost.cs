@@ -75,6 +75,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return false;
         }
         StopOnSignals();
+        NativeHeap.Configure();
         StartupReport.Mark("runtime and options");
         // Glyphs rasterise on workers while the window opens (or come from the data folder's cache of an earlier bake).
         var content = FolderContentSource.FindDefault();
@@ -117,6 +118,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             frameList = new FrameList(drawer);
             frame = LoadColourTarget((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+            TextureLedger.Loaded(frame.Texture);
             StartupReport.Mark("fonts and frame texture");
         }
         catch
@@ -194,6 +196,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         frameList!.BeginFrame();
         Runtime.Tick(dt, frameList);
         DrawFrame(frameList.Damage(FrameArea));
+        drawer!.EndFrame();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
         if (frames == 0) StartupReport.Mark("first tick");
 
@@ -219,6 +222,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Zuldan.Game.Puzzle.PuzzleWarmup.Begin();
         }
         if (options.reportFps) fps.Record();
+        TrimAfterSceneChange();
         return true;
     }
 
@@ -236,7 +240,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         {
             Raylib.ClearBackground(RlColor.Black);
             frameList!.Replay();
-            drawer!.EndFrame();
+            drawer!.EndArea();
             drawnPixels += FrameArea.width * FrameArea.height;
         }
         else
@@ -246,7 +250,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
                 drawer!.PushClip(area);
                 Raylib.ClearBackground(RlColor.Black); // the clear keeps to the clip
                 frameList!.Replay(area);
-                drawer.EndFrame();
+                drawer.EndArea();
                 drawnPixels += area.width * area.height;
             }
         Raylib.EndBlendMode();
@@ -290,6 +294,24 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return pixels;
     }
 
+    private Scene? lastScene;
+    private long trimDue;
+
+    private void TrimAfterSceneChange()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (SceneManager.activeScene != lastScene)
+        {
+            lastScene = SceneManager.activeScene;
+            trimDue = now + (long)(NativeHeap.DelaySeconds * System.Diagnostics.Stopwatch.Frequency);
+        }
+        if (trimDue != 0 && now >= trimDue)
+        {
+            trimDue = 0;
+            NativeHeap.TrimInBackground();
+        }
+    }
+
     /// <summary>Lets the game save, frees what the window held and closes it; the process exit code.</summary>
     public int Close()
     {
@@ -301,6 +323,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         backend?.DisposeAsync().AsTask().Wait();
         Sound.backend = null;
         drawer?.Dispose();
+        TextureLedger.Unloaded(frame.Texture);
         Raylib.UnloadRenderTexture(frame);
         audio?.Dispose();
         Raylib.CloseWindow();

@@ -209,4 +209,42 @@ public class RendererTests(RendererFixture fx) : IClassFixture<RendererFixture>
         Assert.Equal(255, px[200, 150].G);
         Assert.Equal(Symbols.Advance(80), fx.drawer!.MeasureText("\u2605", 80), 3);
     }
+
+    // Each day's quiz brings new pictures: the drawer must not keep a texture for every one it ever drew.
+    [WindowFact]
+    public unsafe void Saved_pictures_are_released_once_no_longer_drawn()
+    {
+        var dir = Directory.CreateTempSubdirectory("zuldan-pictures-").FullName;
+        try
+        {
+            var ids = new List<string>();
+            for (var i = 0; i < RaylibDrawer.MaxSavedPictures + 6; i++)
+            {
+                var image = Raylib.GenImageColor(32, 32, new RlColor(20 * i + 40, 200, 0, 255));
+                var path = Path.Combine(dir, $"picture-{i}");
+                Raylib.ExportImage(image, path + ".png");
+                Raylib.UnloadImage(image);
+                File.Move(path + ".png", path); // the picture cache keeps no extension
+                ids.Add("file:" + path);
+            }
+            var before = TextureLedger.Count;
+            var rect = new RectF(0, 0, 100, 100);
+            foreach (var id in ids) fx.Render(d => d.Image(id, rect, ZColor.White));
+            Assert.InRange(TextureLedger.Count - before, 1, RaylibDrawer.MaxSavedPictures);
+
+            // More pictures in one frame than the bound: all are drawn, and the frame after gives the extra back.
+            var px = fx.Render(d =>
+            {
+                for (var i = 0; i < ids.Count; i++) d.Image(ids[i], new RectF(i * 30, 150, 30, 30), ZColor.White);
+            });
+            for (var i = 0; i < ids.Count; i++) Assert.Equal(20 * i + 40, px[i * 30 + 15, 165].R, 2f);
+            fx.Render(_ => { });
+            Assert.InRange(TextureLedger.Count - before, 1, RaylibDrawer.MaxSavedPictures);
+
+            // One released a while ago loads again when it is shown again.
+            px = fx.Render(d => d.Image(ids[0], rect, ZColor.White));
+            Assert.Equal(40, px[50, 50].R, 2f);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

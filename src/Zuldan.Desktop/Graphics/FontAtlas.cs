@@ -226,6 +226,7 @@ public sealed unsafe partial class FontAtlas : IDisposable
             glyphs = null;
             recs = null;
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            TextureLedger.Loaded(font.Texture);
             return new FontAtlas(font, baseSize);
         }
     }
@@ -313,7 +314,11 @@ public sealed unsafe partial class FontAtlas : IDisposable
 
     public void Dispose()
     {
-        if (owned && font.Texture.Id != 0) Raylib.UnloadFont(font);
+        if (owned && font.Texture.Id != 0)
+        {
+            TextureLedger.Unloaded(font.Texture);
+            Raylib.UnloadFont(font);
+        }
         font = default;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zuldan.Engine.Core;
 using Zuldan.Engine.Diagnostics;
@@ -12,16 +14,32 @@ namespace Zuldan.Desktop.Graphics;
 /// Draws the game's frame with raylib into the reference-screen render texture. Text of
 /// <see cref="BoldFromSize"/> pixels and more uses the bold weight (titles, big numbers), smaller text
 /// the regular one. A steady frame allocates nothing: glyphs come from the atlas tables, images from a
-/// cache filled on first use, polygons through a reused buffer.
+/// cache filled on first use, polygons through a reused buffer. Content pictures are a fixed set and stay
+/// cached; pictures the game saved itself (quiz pictures, a new set every day) are kept only while recently
+/// drawn, at most <see cref="MaxSavedPictures"/> of them.
 /// </summary>
 public sealed class RaylibDrawer : IDrawer, IDisposable
 {
     public const float BoldFromSize = 56f;
 
+    /// <summary>Saved pictures kept as textures; a quiz shows one at a time, so a few cover going back and forth.</summary>
+    public const int MaxSavedPictures = 4;
+
     private readonly FontAtlas regular;
     private readonly FontAtlas bold;
     private readonly string imageFolder;
-    private readonly Dictionary<string, Texture2D> images = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CachedImage> images = new(StringComparer.Ordinal);
+    private readonly List<string> savedIds = [];
+    private long frameNumber;
+
+    private struct CachedImage
+    {
+        public Texture2D texture;
+        public long lastDrawn;
+    }
+
+    /// <summary>Pictures the drawer remembers: held as textures, or known not to load.</summary>
+    public int CachedImages => images.Count;
     private readonly Stack<RectF> clips = new();
     private Vector2[] polygon = new Vector2[64];
 
@@ -44,12 +62,48 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>Called by the host after the scene is drawn: closes any clip a component left open.</summary>
-    public void EndFrame()
+    /// <summary>Ends one area of a frame drawn in parts: closes any clip a component left open.</summary>
+    public void EndArea()
     {
         if (clips.Count == 0) return;
         clips.Clear();
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Called by the host once a frame, after the scene is drawn: closes any clip a component left open and lets go of saved pictures beyond the bound.</summary>
+    public void EndFrame()
+    {
+        EndArea();
+        if (savedIds.Count > MaxSavedPictures) EvictSavedPictures();
+        frameNumber++;
+    }
+
+    // Drops the saved pictures drawn longest ago. Those drawn in this frame stay: the batch not yet sent
+    // to the GPU still refers to them.
+    private void EvictSavedPictures()
+    {
+        while (savedIds.Count > MaxSavedPictures)
+        {
+            var oldest = -1;
+            var oldestFrame = frameNumber;
+            for (var i = 0; i < savedIds.Count; i++)
+            {
+                var drawn = images[savedIds[i]].lastDrawn;
+                if (drawn < oldestFrame) { oldest = i; oldestFrame = drawn; }
+            }
+            if (oldest < 0) return;
+            var id = savedIds[oldest];
+            savedIds.RemoveAt(oldest);
+            Unload(images[id].texture);
+            images.Remove(id);
+        }
+    }
+
+    private static void Unload(Texture2D t)
+    {
+        if (t.Id == 0) return;
+        TextureLedger.Unloaded(t);
+        Raylib.UnloadTexture(t);
     }
 
     public void FillRect(RectF rect, ZColor color)
@@ -130,11 +184,15 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void Image(string imageId, RectF rect, ZColor tint, float rotationDegrees = 0f)
     {
         if (tint.a == 0) return;
-        if (!images.TryGetValue(imageId, out var tex))
+        ref var cached = ref CollectionsMarshal.GetValueRefOrNullRef(images, imageId);
+        if (Unsafe.IsNullRef(ref cached))
         {
-            tex = LoadImage(imageId);
-            images[imageId] = tex;
+            images[imageId] = new CachedImage { texture = LoadImage(imageId) };
+            if (imageId.StartsWith(SavedPrefix, StringComparison.Ordinal)) savedIds.Add(imageId);
+            cached = ref CollectionsMarshal.GetValueRefOrNullRef(images, imageId);
         }
+        cached.lastDrawn = frameNumber;
+        var tex = cached.texture;
         if (tex.Id == 0) return;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var c = rect.Center;
@@ -145,8 +203,8 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private unsafe Texture2D LoadImage(string id)
     {
         // "file:" names a picture the game saved itself (the quiz's picture cache), by its full path.
-        var saved = id.StartsWith("file:", StringComparison.Ordinal);
-        var path = saved ? id["file:".Length..] : Path.Combine(imageFolder, id + ".png");
+        var saved = id.StartsWith(SavedPrefix, StringComparison.Ordinal);
+        var path = saved ? id[SavedPrefix.Length..] : Path.Combine(imageFolder, id + ".png");
         var valid = saved ? Path.IsPathRooted(path) : id.Length > 0 && !id.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(id);
         if (!valid || !File.Exists(path))
         {
@@ -162,8 +220,11 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        TextureLedger.Loaded(tex);
         return tex;
     }
+
+    private const string SavedPrefix = "file:";
 
     // Saved pictures have no extension: the kind comes from their first bytes.
     private static Texture2D LoadSaved(string path)
@@ -298,8 +359,8 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in images.Values)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var c in images.Values) Unload(c.texture);
         images.Clear();
+        savedIds.Clear();
     }
 }
