@@ -20,8 +20,15 @@ internal static class IdleBench
     public static int Run(string[] args)
     {
         if (Display.Ensure(["idle", .. args]) is { } code) return code;
-        var seconds = Options.Int(args, "--seconds", 10);
-        var level = Options.Int(args, "--level", 0);
+        int seconds = 10, level = 0;
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (args[i] is not ("--seconds" or "--level"))
+                throw new ArgumentException($"unknown option \"{args[i]}\" (idle takes --seconds N and --level N)");
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var value) || value <= 0)
+                throw new ArgumentException($"{args[i]} needs a positive whole number");
+            if (args[i] == "--seconds") seconds = value; else level = value;
+        }
         var rounds = 3;
         var game = new List<double>();
         var bare = new List<double>();
@@ -33,7 +40,7 @@ internal static class IdleBench
             if (r == rounds - 1) PrintGameFrame(g);
         }
         var ratios = game.Zip(bare, (g, b) => g / b).Order().ToArray();
-        var where = level > 0 ? $"level {level}" : "the home screen";
+        var where = level > 0 ? $"in level {level}" : "on the home screen";
         Console.WriteLine($"idle {where} at 60 fps, {seconds} s a run, {rounds} alternating runs each (CPU seconds per wall second; 1.0 = one core)");
         Console.WriteLine($"  bare loop with a render target: {string.Join("  ", bare.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}");
         Console.WriteLine($"  game, {where + ":",-25}{string.Join("  ", game.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)))}");

@@ -62,14 +62,17 @@ public class FrameListTests
     [Fact]
     public void Many_small_changes_are_joined_into_a_bounded_number_of_areas()
     {
-        void Stars(IDrawer d, float r)
+        static Vector2 At(int i) => new(20 + i % 20 * 50, 20 + i / 20 * 150);
+        void Stars(IDrawer d, float r, int n)
         {
             d.FillRect(Frame, new Color(10, 10, 40));
-            for (var i = 0; i < 200; i++) d.FillCircle(new Vector2(40 + i % 20 * 50, 40 + i / 20 * 180), r, White);
+            for (var i = 0; i < n; i++) d.FillCircle(At(i), r, White);
         }
-        var damage = Damage(d => Stars(d, 4f), d => Stars(d, 5f))!;
+        var damage = Damage(d => Stars(d, 4f, 40), d => Stars(d, 5f, 40))!;
         Assert.InRange(damage.Count, 1, FrameList.MaxAreas);
-        for (var i = 0; i < 200; i++) Assert.True(Covers(damage, new Vector2(40 + i % 20 * 50, 40 + i / 20 * 180)));
+        for (var i = 0; i < 40; i++) Assert.True(Covers(damage, At(i)));
+        // Past a point (a scrolling map moves everything) the frame is drawn whole instead.
+        Assert.Null(Damage(d => Stars(d, 4f, FrameList.MaxRawAreas), d => Stars(d, 5f, FrameList.MaxRawAreas)));
         for (var i = 0; i < damage.Count; i++)
             for (var j = i + 1; j < damage.Count; j++)
                 Assert.False(damage[i].x < damage[j].Right && damage[j].x < damage[i].Right && damage[i].y < damage[j].Bottom && damage[j].y < damage[i].Bottom,

@@ -59,6 +59,9 @@ public sealed class FrameList(IDrawer target) : IDrawer
     /// <summary>Two areas whose union adds less than this many pixels are drawn as one (each area costs a batch of its own).</summary>
     public const float CheapWaste = 64f * 64f;
 
+    /// <summary>More changed rectangles than this and the frame is drawn whole: joining them grows with their square.</summary>
+    public const int MaxRawAreas = 96;
+
     private const float Pad = 2f, Grid = 8f;
 
     private Buffer current = new(), previous = new();
@@ -87,14 +90,18 @@ public sealed class FrameList(IDrawer target) : IDrawer
         if (!hasPrevious || previous.count != current.count) return null;
         var now = current.Commands;
         var before = previous.Commands;
+        // A frame where much moves (the map scrolling) is drawn whole at once, before the joining of its
+        // many rectangles costs more than it saves.
+        var wholeFrame = WholeFrameShare * frame.width * frame.height;
+        var raw = 0f;
         for (var i = 0; i < now.Length; i++)
         {
             ref readonly var c = ref now[i];
             ref readonly var p = ref before[i];
             if (c.kind != p.kind) return null;
             if (c.Equals(p) && (c.kind != Kind.Polygon || PointsOf(current, c).SequenceEqual(PointsOf(previous, p)))) continue;
-            Add(c.bounds, frame);
-            Add(p.bounds, frame);
+            raw += Add(c.bounds, frame) + Add(p.bounds, frame);
+            if (areas.Count > MaxRawAreas || raw > 2f * wholeFrame) return null;
         }
         Merge();
         var area = 0f;
@@ -104,14 +111,16 @@ public sealed class FrameList(IDrawer target) : IDrawer
 
     private static ReadOnlySpan<Vector2> PointsOf(Buffer b, in Command c) => b.points.AsSpan(c.first, c.count);
 
-    private void Add(RectF r, RectF frame)
+    // Adds a changed command's bounds, snapped outwards to the grid and kept inside the frame; its area.
+    private float Add(RectF r, RectF frame)
     {
         var x0 = MathF.Max(MathF.Floor((r.x - Pad) / Grid) * Grid, frame.x);
         var y0 = MathF.Max(MathF.Floor((r.y - Pad) / Grid) * Grid, frame.y);
         var x1 = MathF.Min(MathF.Ceiling((r.Right + Pad) / Grid) * Grid, frame.Right);
         var y1 = MathF.Min(MathF.Ceiling((r.Bottom + Pad) / Grid) * Grid, frame.Bottom);
-        if (!(x1 > x0 && y1 > y0)) return;
+        if (!(x1 > x0 && y1 > y0)) return 0f;
         areas.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
+        return (x1 - x0) * (y1 - y0);
     }
 
     // Rectangles that overlap become one; then, while there are too many or two are close, the pair whose
