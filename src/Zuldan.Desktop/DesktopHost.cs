@@ -75,7 +75,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             return false;
         }
         StopOnSignals();
-        NativeHeap.Configure();
         StartupReport.Mark("runtime and options");
         // Glyphs rasterise on workers while the window opens (or come from the data folder's cache of an earlier bake).
         var content = FolderContentSource.FindDefault();

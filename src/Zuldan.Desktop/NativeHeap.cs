@@ -4,12 +4,12 @@ namespace Zuldan.Desktop;
 
 /// <summary>
 /// Keeps the C heap from holding on to freed memory over a long play. Live native memory (driver, runtime,
-/// embedded service) stays flat from level to level; what grew was memory glibc kept after it was freed.
-/// Two causes: the large temporary buffers of start-up (font baking, the driver's first uploads) are
-/// freed early, and glibc then raises its thresholds so that blocks of up to their size come from its
-/// arenas and up to twice that may sit free at an arena's top; and the pool threads' arenas fill with
-/// holes. <see cref="Configure"/> fixes the thresholds at start; <see cref="TrimInBackground"/> gives free
-/// pages back after a scene change, on a pool thread, so no frame waits for it.
+/// embedded service) stays flat from level to level; what grew was memory glibc kept after it was freed:
+/// the large temporary buffers of start-up raise its thresholds, so later big blocks come from its arenas
+/// and may sit free there, and the pool threads' arenas fill with holes. <see cref="TrimInBackground"/>
+/// gives free pages back after a scene change, on a pool thread, so no frame waits for it. (Fixing the
+/// thresholds low at start kept the heap smaller still, but made the driver map and unmap its per-frame
+/// buffers: a whole map frame took three times as long.)
 /// </summary>
 public static partial class NativeHeap
 {
@@ -27,27 +27,8 @@ public static partial class NativeHeap
     /// <summary>The longest trim so far (on its pool thread).</summary>
     public static TimeSpan Longest => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref longestTicks));
 
-    /// <summary>Blocks from this size are mapped on their own and unmapped when freed (glibc's starting value is 128 KiB, raised as big blocks are freed).</summary>
-    public const int MapFromBytes = 256 * 1024;
-
-    /// <summary>Free memory at an arena's top beyond this goes back to the system at once.</summary>
-    public const int KeepFreeTopBytes = 1024 * 1024;
-
-    private const int TrimThresholdOption = -1, MmapThresholdOption = -3;
-
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
-
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int MallOpt(int option, int value);
-
-    /// <summary>Fixes the heap's thresholds; call before the window and the fonts make their big start-up buffers. Does nothing off glibc.</summary>
-    public static void Configure()
-    {
-        if (!available) return;
-        MallOpt(MmapThresholdOption, MapFromBytes);
-        MallOpt(TrimThresholdOption, KeepFreeTopBytes);
-    }
 
     private static bool Probe() =>
         NativeLibrary.TryLoad("libc.so.6", out var lib) && NativeLibrary.TryGetExport(lib, "malloc_trim", out _);

@@ -104,10 +104,23 @@ public sealed class FrameList(IDrawer target) : IDrawer
             if (areas.Count > MaxRawAreas || raw > 2f * wholeFrame) return null;
         }
         Merge();
-        var area = 0f;
-        foreach (var r in areas) area += r.width * r.height;
-        return area > WholeFrameShare * frame.width * frame.height ? null : areas;
+        // Drawing in parts pays for its pixels and for every command replayed in each area (each is a draw
+        // call of its own under a clip); when that comes to more than the whole frame, draw it whole.
+        float area = 0f, partCost = 0f;
+        foreach (var r in areas)
+        {
+            area += r.width * r.height;
+            var replayed = 0;
+            foreach (ref readonly var c in now)
+                if (c.kind is not (Kind.PushClip or Kind.PopClip) && Overlap(c.bounds, r)) replayed++;
+            partCost += r.width * r.height + replayed * CommandCost;
+        }
+        if (area > wholeFrame) return null;
+        return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : null;
     }
+
+    /// <summary>What one replayed command costs, in pixels drawn (measured under the software renderer).</summary>
+    public const float CommandCost = 4096f;
 
     private static ReadOnlySpan<Vector2> PointsOf(Buffer b, in Command c) => b.points.AsSpan(c.first, c.count);
 
