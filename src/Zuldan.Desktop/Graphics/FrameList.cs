@@ -60,7 +60,7 @@ public sealed class FrameList(IDrawer target) : IDrawer
     public const float CheapWaste = 64f * 64f;
 
     /// <summary>More changed rectangles than this and the frame is drawn whole: joining them grows with their square.</summary>
-    public const int MaxRawAreas = 96;
+    public const int MaxRawAreas = 200;
 
     private const float Pad = 2f, Grid = 8f;
 
