@@ -206,22 +206,20 @@ public sealed class FrameList(IDrawer target) : IDrawer
 
     private void Draw(in Command c, Vector2[] points)
     {
+        switch (c.kind)
         {
-            switch (c.kind)
-            {
-                case Kind.FillRect: target.FillRect(c.rect, c.color); break;
-                case Kind.FillRoundedRect: target.FillRoundedRect(c.rect, c.f1, c.color); break;
-                case Kind.StrokeRoundedRect: target.StrokeRoundedRect(c.rect, c.f1, c.f2, c.color); break;
-                case Kind.FillCircle: target.FillCircle(c.a, c.f1, c.color); break;
-                case Kind.StrokeCircle: target.StrokeCircle(c.a, c.f1, c.f2, c.color); break;
-                case Kind.Line: target.Line(c.a, c.b, c.f1, c.color); break;
-                case Kind.Polygon: target.FillPolygon(points.AsSpan(c.first, c.count), c.color); break;
-                case Kind.Image: target.Image(c.text!, c.rect, c.color, c.f1); break;
-                case Kind.Text: target.Text(c.text!, c.a, c.f1, c.color, c.align); break;
-                case Kind.RotatedText: target.RotatedText(c.text!, c.a, c.f1, c.color, c.f2); break;
-                case Kind.PushClip: target.PushClip(c.rect); break;
-                case Kind.PopClip: target.PopClip(); break;
-            }
+            case Kind.FillRect: target.FillRect(c.rect, c.color); break;
+            case Kind.FillRoundedRect: target.FillRoundedRect(c.rect, c.f1, c.color); break;
+            case Kind.StrokeRoundedRect: target.StrokeRoundedRect(c.rect, c.f1, c.f2, c.color); break;
+            case Kind.FillCircle: target.FillCircle(c.a, c.f1, c.color); break;
+            case Kind.StrokeCircle: target.StrokeCircle(c.a, c.f1, c.f2, c.color); break;
+            case Kind.Line: target.Line(c.a, c.b, c.f1, c.color); break;
+            case Kind.Polygon: target.FillPolygon(points.AsSpan(c.first, c.count), c.color); break;
+            case Kind.Image: target.Image(c.text!, c.rect, c.color, c.f1); break;
+            case Kind.Text: target.Text(c.text!, c.a, c.f1, c.color, c.align); break;
+            case Kind.RotatedText: target.RotatedText(c.text!, c.a, c.f1, c.color, c.f2); break;
+            case Kind.PushClip: target.PushClip(c.rect); break;
+            case Kind.PopClip: target.PopClip(); break;
         }
     }
 

@@ -69,7 +69,7 @@ public sealed class GameCrashTests(ITestOutputHelper output)
 
         public Probe(string dataDir, string content, int seed, double seconds)
         {
-            var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var info = new ProcessStartInfo(ProbeHost.Dotnet()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(typeof(ProbeData).Assembly.Location);
             foreach (var a in new[] { "play", dataDir, content, seed.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
                 info.ArgumentList.Add(a);
@@ -133,14 +133,6 @@ public sealed class GameCrashTests(ITestOutputHelper output)
             process.Dispose();
             ready.Dispose();
         }
-    }
-
-    private static string DotnetHost()
-    {
-        var self = Environment.ProcessPath;
-        if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return string.IsNullOrEmpty(host) ? "dotnet" : host;
     }
 
     private static string RepoRoot()

@@ -65,7 +65,7 @@ public sealed class PrefFileCrashTests(ITestOutputHelper output)
 
         public static ProbeProcess Start(string prefsPath)
         {
-            var info = new ProcessStartInfo(DotnetHost())
+            var info = new ProcessStartInfo(ProbeHost.Dotnet())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -120,15 +120,6 @@ public sealed class PrefFileCrashTests(ITestOutputHelper output)
             Kill();
             process.Dispose();
             ready.Dispose();
-        }
-
-        // The test host runs under the dotnet muxer; use the same one for the probe.
-        private static string DotnetHost()
-        {
-            var self = Environment.ProcessPath;
-            if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
-            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-            return string.IsNullOrEmpty(host) ? "dotnet" : host;
         }
     }
 }
