@@ -11,8 +11,8 @@ namespace Zuldan.Desktop.Graphics;
 // rectangles and every mipmap level) are kept in the data folder and read back in a few milliseconds.
 public sealed unsafe partial class FontAtlas
 {
-    /// <summary>The file's layout; a change makes every older cache file stale.</summary>
-    private const int CacheVersion = 1;
+    /// <summary>The file's layout; a change makes every older cache file stale (2: one byte of coverage a pixel).</summary>
+    private const int CacheVersion = 2;
     private static ReadOnlySpan<byte> CacheMagic => "ZFAC"u8;
     private const int HeaderBytes = 4 + 4 + 32 + 4 * 5 + 8;
     private const int GlyphBytes = 8 * 4;
@@ -141,7 +141,7 @@ public sealed unsafe partial class FontAtlas
         long total = 0;
         while (true)
         {
-            total += (long)width * height * 2;
+            total += (long)width * height;
             if (width == 1 && height == 1) return total;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);
