@@ -82,8 +82,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var fontCache = Path.Combine(dataDir, FontCacheFolder);
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
         var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
-        // The sound device needs no window either; opening it can take a while on some systems.
-        var audioJob = Task.Run(RaylibAudio.Open);
         // The atlases measure text before they have a texture, so the drawer can exist before the window.
         var atlasesJob = Task.Run(() =>
         {
@@ -95,7 +93,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // go to the GPU. The main thread touches no game state until it has joined the boot.
         var bootJob = Task.Run(() =>
         {
-            Boot(audioJob, content, dataDir);
+            Boot(content, dataDir);
             FirstTick(atlasesJob, content.Root);
         });
         bool regularUp = false, boldUp = false;
@@ -109,7 +107,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
                 Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                         + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
                 JoinBoot(bootJob);
-                audio?.Dispose();
                 return false;
             }
             StartupReport.Mark("window");
@@ -143,6 +140,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // A boot that threw stops the start as it did when it ran here.
         bootJob.GetAwaiter().GetResult();
         StartupReport.Mark("game boot joined");
+        // The sound device needs no window, but opening it beside the window's start slowed that down: it
+        // opens beside the first frame and is attached once open.
+        audioJob = Task.Run(RaylibAudio.Open);
         var (regularAtlas, boldAtlas) = atlasesJob.Result;
         if (drawer == null || (regularAtlas != null && !regularUp) || (boldAtlas != null && !boldUp))
         {
@@ -155,7 +155,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var icon = Path.Combine(dataDir, "icon.png");
         if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         if (options.script != null) player = new ScriptPlayer(options.script, this);
-        if (options.soundCheck) soundCheck = new SoundCheck(audio!);
+        if (options.soundCheck)
+        {
+            AttachAudio(wait: true);
+            soundCheck = new SoundCheck(audio!);
+        }
         return true;
     }
 
@@ -166,7 +170,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     // On a worker, while the window opens: nothing here may call raylib's window or GPU functions.
-    private void Boot(Task<RaylibAudio> audioJob, FolderContentSource content, string dataDir)
+    private void Boot(FolderContentSource content, string dataDir)
     {
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
@@ -178,10 +182,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // The game asks during its frame; the picture is taken once that frame is fully drawn.
         Zuldan.Game.Platform.ScreenCapture.save = path => { pendingCapture = path; pendingArea = null; return true; };
         Zuldan.Game.Platform.ScreenCapture.saveArea = (path, area) => { pendingCapture = path; pendingArea = area; return true; };
-        // The scenes may start their music as they are made.
-        audio = audioJob.Result;
-        StartupReport.Mark("audio device");
-        Sound.backend = audio;
         GameApp.Boot(new GameAppOptions
         {
             dataDir = dataDir,
@@ -193,6 +193,17 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     private bool firstTickDone;
+    private Task<RaylibAudio>? audioJob;
+
+    // Until the sound device is open the game is silent; then the music the scene asked for starts.
+    private void AttachAudio(bool wait)
+    {
+        if (audioJob == null || (!wait && !audioJob.IsCompleted)) return;
+        audio = audioJob.Result;
+        Sound.backend = audio;
+        audio.SetMusicVolume(Zuldan.Engine.Audio.Music.volume);
+        Zuldan.Engine.Audio.Music.Refresh();
+    }
 
     // On the boot worker: the first frame's game work (components' first start, text shaping, the scene's
     // draw calls taken down), so the window's thread only has to draw it. Needs a baked font: raylib's
@@ -260,7 +271,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.EndDrawing();
         if (frames == 0) StartupReport.Mark("first frame shown");
 
-        audio!.Update();
+        if (audio == null) AttachAudio(wait: false);
+        audio?.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
         if (frames++ == 0)
         {
@@ -368,12 +380,14 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // A scripted run is a test, not a player leaving: it starts no background helper.
         if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));
         backend?.DisposeAsync().AsTask().Wait();
+        if (audio == null && audioJob != null) AttachAudio(wait: true);
         Sound.backend = null;
         drawer?.Dispose();
         TextureLedger.Unloaded(frame.Texture);
         Raylib.UnloadRenderTexture(frame);
         audio?.Dispose();
         Raylib.CloseWindow();
+        X11Display.CloseProbe();
         sigint?.Dispose();
         sigterm?.Dispose();
         if (signalExitCode != 0) return signalExitCode;
