@@ -122,7 +122,7 @@ public sealed unsafe partial class FontAtlas : IDisposable
             return null;
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 1);
         // Only the coverage is kept (one byte a pixel): the glyphs are white, tinted when drawn.
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
         // The packer rounds the atlas up to a power-of-two square; the rows below the last glyph are empty.
