@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using Zuldan.Engine.Diagnostics;
 using Zuldan.Game.Online;
 using Zuldan.Server;
@@ -12,7 +13,7 @@ namespace Zuldan.Desktop;
 /// service is launched once the first frame is on screen (its start costs a quarter second and more of
 /// CPU the window would otherwise wait for), and online calls made before it listens wait for it.
 /// </summary>
-public sealed class BackendHost : IAsyncDisposable
+public sealed partial class BackendHost : IAsyncDisposable
 {
     private readonly int port;
     private readonly string? serverDir;
@@ -73,12 +74,47 @@ public sealed class BackendHost : IAsyncDisposable
 
     private static int FreeLoopbackPort()
     {
+        if (OperatingSystem.IsLinux() && LinuxLoopbackPort() is int port and > 0) return port;
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        port = ((IPEndPoint)listener.LocalEndpoint).Port;
         listener.Stop();
         return port;
     }
+
+    // The kernel's choice of a free port, asked with the plain socket calls: .NET's socket stack takes
+    // some 30 ms to start, on the boot's path, and the service needs it only once it launches.
+    private static unsafe int? LinuxLoopbackPort()
+    {
+        const int afInet = 2, sockStream = 1;
+        var fd = Socket(afInet, sockStream, 0);
+        if (fd < 0) return null;
+        try
+        {
+            // struct sockaddr_in: family, port and address in network order, eight bytes of zeros.
+            var address = stackalloc byte[16];
+            new Span<byte>(address, 16).Clear();
+            address[0] = afInet;
+            address[4] = 127;
+            address[7] = 1;
+            var length = 16;
+            if (Bind(fd, address, 16) != 0 || GetSockName(fd, address, &length) != 0) return null;
+            return (address[2] << 8) | address[3];
+        }
+        finally { Close(fd); }
+    }
+
+    [LibraryImport("libc", EntryPoint = "socket")]
+    private static partial int Socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", EntryPoint = "bind")]
+    private static unsafe partial int Bind(int fd, byte* address, int length);
+
+    [LibraryImport("libc", EntryPoint = "getsockname")]
+    private static unsafe partial int GetSockName(int fd, byte* address, int* length);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 
     public async ValueTask DisposeAsync()
     {

@@ -82,12 +82,21 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var fontCache = Path.Combine(dataDir, FontCacheFolder);
         var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
         var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
-        // The sound device needs no window either; opening it can take a while on some systems.
-        var audioJob = Task.Run(RaylibAudio.Open);
-        // Nor does the game's boot (the player's files, content, the home screen's objects): it runs on a
-        // worker while the window opens and the fonts go to the GPU. The main thread touches no game state
-        // until it has joined the boot.
-        var bootJob = Task.Run(() => Boot(audioJob, content, dataDir));
+        // The atlases measure text before they have a texture, so the drawer can exist before the window.
+        var atlasesJob = Task.Run(() =>
+        {
+            Task.WaitAll(regularJob, boldJob);
+            return (regular: regularJob.Result?.ToAtlas(), bold: boldJob.Result?.ToAtlas());
+        });
+        // Nor does the game's boot (the player's files, content, the home screen's objects) and its first
+        // tick, taken down into the frame list: they run on a worker while the window opens and the fonts
+        // go to the GPU. The main thread touches no game state until it has joined the boot.
+        var bootJob = Task.Run(() =>
+        {
+            Boot(content, dataDir);
+            FirstTick(atlasesJob, content.Root);
+        });
+        bool regularUp = false, boldUp = false;
         try
         {
             Raylib.SetTraceLogLevel(options.verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -98,7 +107,6 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
                 Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                         + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
                 JoinBoot(bootJob);
-                audio?.Dispose();
                 return false;
             }
             StartupReport.Mark("window");
@@ -111,10 +119,12 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             var uncapped = options.fixedStep && options.script != null;
             Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
-            Task.WaitAll(regularJob, boldJob);
+            var (regular, bold) = atlasesJob.Result;
             StartupReport.Mark("glyphs baked");
-            drawer = CreateDrawer(regularJob.Result, boldJob.Result, content.Root);
-            frameList = new FrameList(drawer);
+            regularUp = regular?.Upload() ?? false;
+            StartupReport.Mark("regular font upload");
+            boldUp = bold?.Upload() ?? false;
+            StartupReport.Mark("bold font upload");
             frame = LoadColourTarget((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
             Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
             TextureLedger.Loaded(frame.Texture);
@@ -130,10 +140,26 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // A boot that threw stops the start as it did when it ran here.
         bootJob.GetAwaiter().GetResult();
         StartupReport.Mark("game boot joined");
+        // The sound device needs no window, but opening it beside the window's start slowed that down: it
+        // opens beside the first frame and is attached once open.
+        audioJob = Task.Run(RaylibAudio.Open);
+        var (regularAtlas, boldAtlas) = atlasesJob.Result;
+        if (drawer == null || (regularAtlas != null && !regularUp) || (boldAtlas != null && !boldUp))
+        {
+            // A font that did not reach the GPU (or none baked): the drawer falls back to what did, and
+            // the first frame is ticked again with it.
+            firstTickDone = false;
+            drawer = CreateDrawer(regularUp ? regularAtlas : Drop(regularAtlas), boldUp ? boldAtlas : Drop(boldAtlas), content.Root);
+            frameList = new FrameList(drawer);
+        }
         var icon = Path.Combine(dataDir, "icon.png");
         if (File.Exists(icon) || WindowIcon.Export(icon)) Zuldan.Game.Platform.DesktopNotificationPresenter.iconPath = icon;
         if (options.script != null) player = new ScriptPlayer(options.script, this);
-        if (options.soundCheck) soundCheck = new SoundCheck(audio!);
+        if (options.soundCheck)
+        {
+            AttachAudio(wait: true);
+            soundCheck = new SoundCheck(audio!);
+        }
         return true;
     }
 
@@ -144,12 +170,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     // On a worker, while the window opens: nothing here may call raylib's window or GPU functions.
-    private void Boot(Task<RaylibAudio> audioJob, FolderContentSource content, string dataDir)
+    private void Boot(FolderContentSource content, string dataDir)
     {
-        audio = audioJob.Result;
-        StartupReport.Mark("audio device");
-        Sound.backend = audio;
-
         Runtime.ResetAll();
         // The quit dialog closes the window the ordinary way: the frame loop ends and Close saves.
         Zuldan.Game.Platform.AppLifetime.quitHandler = Quit;
@@ -168,9 +190,40 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             startLevel = options.startLevel - 1,
         });
         StartupReport.Mark("game boot");
-        // What the first frame reads for the first time, exercised here while the main thread is still busy.
-        Zuldan.Game.Platform.LocalNotifications.Warm();
-        StartupReport.Mark("first frame's readers warmed");
+    }
+
+    private bool firstTickDone;
+    private Task<RaylibAudio>? audioJob;
+
+    // Until the sound device is open the game is silent; then the music the scene asked for starts.
+    private void AttachAudio(bool wait)
+    {
+        if (audioJob == null || (!wait && !audioJob.IsCompleted)) return;
+        audio = audioJob.Result;
+        Sound.backend = audio;
+        audio.SetMusicVolume(Zuldan.Engine.Audio.Music.volume);
+        Zuldan.Engine.Audio.Music.Refresh();
+    }
+
+    // On the boot worker: the first frame's game work (components' first start, text shaping, the scene's
+    // draw calls taken down), so the window's thread only has to draw it. Needs a baked font: raylib's
+    // built-in one exists only once the window does.
+    private void FirstTick(Task<(FontAtlas? regular, FontAtlas? bold)> atlasesJob, string contentRoot)
+    {
+        var (regular, bold) = atlasesJob.Result;
+        if (regular == null && bold == null) return;
+        drawer = new RaylibDrawer(regular ?? bold!, bold, contentRoot);
+        frameList = new FrameList(drawer);
+        frameList.BeginFrame();
+        Runtime.Tick(options.fixedStep ? 1f / 60f : 0f, frameList);
+        firstTickDone = true;
+        StartupReport.Mark("first tick's game work");
+    }
+
+    private static FontAtlas? Drop(FontAtlas? atlas)
+    {
+        atlas?.Dispose();
+        return null;
     }
 
     /// <summary>Runs and shows one frame; false once the game should end.</summary>
@@ -192,12 +245,17 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         else FeedInput(box);
 
         var work = System.Diagnostics.Stopwatch.GetTimestamp();
-        frameList!.BeginFrame();
-        Runtime.Tick(dt, frameList);
-        DrawFrame(frameList.Damage(FrameArea));
+        if (firstTickDone) firstTickDone = false; // the boot worker ran this frame's tick
+        else
+        {
+            frameList!.BeginFrame();
+            Runtime.Tick(dt, frameList);
+            if (frames == 0) StartupReport.Mark("first tick's game work");
+        }
+        DrawFrame(frameList!.Damage(FrameArea));
         drawer!.EndFrame();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
-        if (frames == 0) StartupReport.Mark("first tick");
+        if (frames == 0) StartupReport.Mark("first frame drawn");
 
         player?.AfterFrame();
         if (pendingCapture is { } capture)
@@ -211,8 +269,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
         Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
+        if (frames == 0) StartupReport.Mark("first frame shown");
 
-        audio!.Update();
+        if (audio == null) AttachAudio(wait: false);
+        audio?.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
         if (frames++ == 0)
         {
@@ -320,12 +380,14 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         // A scripted run is a test, not a player leaving: it starts no background helper.
         if (options.script == null) NotificationHelper.StartIfScheduled(DataFolder.Resolve(options.dataDir));
         backend?.DisposeAsync().AsTask().Wait();
+        if (audio == null && audioJob != null) AttachAudio(wait: true);
         Sound.backend = null;
         drawer?.Dispose();
         TextureLedger.Unloaded(frame.Texture);
         Raylib.UnloadRenderTexture(frame);
         audio?.Dispose();
         Raylib.CloseWindow();
+        X11Display.CloseProbe();
         sigint?.Dispose();
         sigterm?.Dispose();
         if (signalExitCode != 0) return signalExitCode;
@@ -362,12 +424,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return Raylib.LoadRenderTexture(width, height);
     }
 
-    private static RaylibDrawer CreateDrawer(FontAtlas.Baked? regularBaked, FontAtlas.Baked? boldBaked, string contentRoot)
+    private static RaylibDrawer CreateDrawer(FontAtlas? regular, FontAtlas? bold, string contentRoot)
     {
-        var regular = regularBaked?.Upload();
-        StartupReport.Mark("regular font upload");
-        var bold = boldBaked?.Upload();
-        StartupReport.Mark("bold font upload");
         if (regular == null && bold == null)
             Log.Warning("no text font could be loaded; text falls back to raylib's built-in Latin font");
         regular ??= bold ?? FontAtlas.BuiltIn();

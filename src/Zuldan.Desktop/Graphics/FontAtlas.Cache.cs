@@ -11,8 +11,8 @@ namespace Zuldan.Desktop.Graphics;
 // rectangles and every mipmap level) are kept in the data folder and read back in a few milliseconds.
 public sealed unsafe partial class FontAtlas
 {
-    /// <summary>The file's layout; a change makes every older cache file stale.</summary>
-    private const int CacheVersion = 1;
+    /// <summary>The file's layout; a change makes every older cache file stale (2: one byte of coverage a pixel).</summary>
+    private const int CacheVersion = 2;
     private static ReadOnlySpan<byte> CacheMagic => "ZFAC"u8;
     private const int HeaderBytes = 4 + 4 + 32 + 4 * 5 + 8;
     private const int GlyphBytes = 8 * 4;
@@ -46,54 +46,96 @@ public sealed unsafe partial class FontAtlas
         /// <summary>The cached bake, or null (with a log line when a file was there) when none fits.</summary>
         public Baked? Read()
         {
-            byte[] file;
+            // The pixels go straight from the file into the buffer the GPU upload reads: no copy of
+            // megabytes through a managed array on the way, while the window opens beside it.
+            byte* mips = null;
             try
             {
                 if (!File.Exists(FilePath)) return null;
-                file = File.ReadAllBytes(FilePath);
+                using var handle = File.OpenHandle(FilePath);
+                var length = RandomAccess.GetLength(handle);
+                var head = new byte[(int)Math.Min(length, HeaderBytes + (long)codepoints.Length * GlyphBytes)];
+                var problem = ReadFully(handle, head, 0) ? CheckHeader(head, length) : "is not a font cache";
+                if (problem == null)
+                {
+                    var mipBytes = BinaryPrimitives.ReadInt64LittleEndian(head.AsSpan(60));
+                    mips = (byte*)NativeMemory.Alloc((nuint)mipBytes);
+                    var pixels = new Span<byte>(mips, (int)mipBytes);
+                    Span<byte> sum = stackalloc byte[32];
+                    problem = !ReadFully(handle, pixels, head.Length) || !ReadFully(handle, sum, head.Length + mipBytes)
+                        ? "is damaged (its sizes do not add up)"
+                        : CheckBody(head, pixels, sum);
+                }
+                if (problem != null)
+                {
+                    Log.Info($"font cache {FilePath} {problem}; baking again");
+                    return null;
+                }
+                var baked = Load(head, mips);
+                mips = null;
+                return baked;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Info($"font cache {FilePath} unreadable ({e.Message}); baking again");
                 return null;
             }
-            var problem = Check(file);
-            if (problem != null)
+            finally
             {
-                Log.Info($"font cache {FilePath} {problem}; baking again");
-                return null;
+                if (mips != null) NativeMemory.Free(mips);
             }
-            return Load(file);
         }
 
-        // Null when the file holds exactly this key's bake, else why not.
-        private string? Check(byte[] file)
+        private static bool ReadFully(Microsoft.Win32.SafeHandles.SafeFileHandle handle, Span<byte> into, long offset)
         {
-            if (file.Length < HeaderBytes + 32 || !file.AsSpan(0, 4).SequenceEqual(CacheMagic)) return "is not a font cache";
-            var span = file.AsSpan();
+            while (into.Length > 0)
+            {
+                var n = RandomAccess.Read(handle, into, offset);
+                if (n <= 0) return false;
+                into = into[n..];
+                offset += n;
+            }
+            return true;
+        }
+
+        // Null when the header and glyph table are this key's and the file's length adds up, else why not.
+        private string? CheckHeader(byte[] head, long fileLength)
+        {
+            if (head.Length < HeaderBytes || !head.AsSpan(0, 4).SequenceEqual(CacheMagic)) return "is not a font cache";
+            var span = head.AsSpan();
             if (BinaryPrimitives.ReadInt32LittleEndian(span[4..]) != CacheVersion || !span.Slice(8, 32).SequenceEqual(hash))
                 return "is of another font, size or glyph set";
             int size = I(span, 40), count = I(span, 44), width = I(span, 48), height = I(span, 52), mipCount = I(span, 56);
             var mipBytes = BinaryPrimitives.ReadInt64LittleEndian(span[60..]);
-            if (size != baseSize || count != codepoints.Length || width is < 1 or > MaxSide || height is < 1 or > MaxSide
+            if (size != baseSize || count != codepoints.Length || head.Length != HeaderBytes + (long)count * GlyphBytes
+                || width is < 1 or > MaxSide || height is < 1 or > MaxSide
                 || mipCount != MipCount(width, height) || mipBytes != MipBytes(width, height)
-                || file.Length != HeaderBytes + (long)count * GlyphBytes + mipBytes + 32)
+                || fileLength != HeaderBytes + (long)count * GlyphBytes + mipBytes + 32)
                 return "is damaged (its sizes do not add up)";
-            var body = span[..^32];
-            if (!SHA256.HashData(body).AsSpan().SequenceEqual(span[^32..])) return "is damaged (checksum)";
-            for (var i = 0; i < count; i++)
-                if (I(span, HeaderBytes + i * GlyphBytes) != codepoints[i]) return "is damaged (glyph table)";
+            return null;
+        }
+
+        // Null when the checksum covers what was read and the glyph table is this key's, else why not.
+        private string? CheckBody(byte[] head, ReadOnlySpan<byte> pixels, ReadOnlySpan<byte> sum)
+        {
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            sha.AppendData(head);
+            sha.AppendData(pixels);
+            Span<byte> actual = stackalloc byte[32];
+            sha.GetHashAndReset(actual);
+            if (!actual.SequenceEqual(sum)) return "is damaged (checksum)";
+            for (var i = 0; i < codepoints.Length; i++)
+                if (I(head, HeaderBytes + i * GlyphBytes) != codepoints[i]) return "is damaged (glyph table)";
             return null;
         }
 
         private static int I(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
         private static float F(ReadOnlySpan<byte> s, int at) => BinaryPrimitives.ReadSingleLittleEndian(s[at..]);
 
-        private Baked Load(byte[] file)
+        private Baked Load(byte[] head, byte* mips)
         {
-            var span = file.AsSpan();
+            var span = head.AsSpan();
             int count = I(span, 44), width = I(span, 48), height = I(span, 52), mipCount = I(span, 56);
-            var mipBytes = BinaryPrimitives.ReadInt64LittleEndian(span[60..]);
             // raylib frees these when the font is unloaded, so they come from its allocator.
             var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
             var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
@@ -103,8 +145,6 @@ public sealed unsafe partial class FontAtlas
                 glyphs[i] = new GlyphInfo { Value = I(span, at), OffsetX = I(span, at + 4), OffsetY = I(span, at + 8), AdvanceX = I(span, at + 12) };
                 recs[i] = new Rectangle(F(span, at + 16), F(span, at + 20), F(span, at + 24), F(span, at + 28));
             }
-            var mips = (byte*)NativeMemory.Alloc((nuint)mipBytes);
-            span.Slice(HeaderBytes + count * GlyphBytes, (int)mipBytes).CopyTo(new Span<byte>(mips, (int)mipBytes));
             return new Baked(FilePath, baseSize, count, glyphs, recs, width, height, mips, mipCount);
         }
 
@@ -141,7 +181,7 @@ public sealed unsafe partial class FontAtlas
         long total = 0;
         while (true)
         {
-            total += (long)width * height * 2;
+            total += (long)width * height;
             if (width == 1 && height == 1) return total;
             width = Math.Max(1, width / 2);
             height = Math.Max(1, height / 2);

@@ -122,7 +122,8 @@ public sealed unsafe partial class FontAtlas : IDisposable
             return null;
         }
         Rectangle* recs;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 0);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, baseSize, Padding, 1);
+        // Only the coverage is kept (one byte a pixel): the glyphs are white, tinted when drawn.
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(&atlas, PixelFormat.UncompressedGrayAlpha);
         // The packer rounds the atlas up to a power-of-two square; the rows below the last glyph are empty.
         var used = 0f;
@@ -159,28 +160,20 @@ public sealed unsafe partial class FontAtlas : IDisposable
             this.height = height;
         }
 
-        // Box-filtered levels of the grey+alpha atlas, laid one after another as the GPU upload wants them.
+        // Box-filtered levels of the coverage atlas, laid one after another as the GPU upload wants them.
         // Made here because drivers without a GPU take a long time over glGenerateMipmap.
-        internal void BuildMipmaps(byte* level0)
+        internal void BuildMipmaps(byte* grayAlpha)
         {
-            long total = 0;
-            int w = width, h = height;
-            mipCount = 0;
-            while (true)
-            {
-                total += (long)w * h * 2;
-                mipCount++;
-                if (w == 1 && h == 1) break;
-                w = Math.Max(1, w / 2);
-                h = Math.Max(1, h / 2);
-            }
+            mipCount = MipCount(width, height);
+            var total = MipBytes(width, height);
             mips = (byte*)NativeMemory.Alloc((nuint)total);
-            Buffer.MemoryCopy(level0, mips, total, (long)width * height * 2);
+            long level0 = (long)width * height;
+            for (long i = 0; i < level0; i++) mips[i] = grayAlpha[i * 2 + 1];
             var src = mips;
             int sw = width, sh = height;
             for (var level = 1; level < mipCount; level++)
             {
-                var dst = src + (long)sw * sh * 2;
+                var dst = src + (long)sw * sh;
                 int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
                 for (var y = 0; y < dh; y++)
                 {
@@ -188,11 +181,8 @@ public sealed unsafe partial class FontAtlas : IDisposable
                     for (var x = 0; x < dw; x++)
                     {
                         int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
-                        for (var ch = 0; ch < 2; ch++)
-                        {
-                            var sum = src[(y0 * sw + x0) * 2 + ch] + src[(y0 * sw + x1) * 2 + ch] + src[(y1 * sw + x0) * 2 + ch] + src[(y1 * sw + x1) * 2 + ch];
-                            dst[(y * dw + x) * 2 + ch] = (byte)((sum + 2) >> 2);
-                        }
+                        var sum = src[y0 * sw + x0] + src[y0 * sw + x1] + src[y1 * sw + x0] + src[y1 * sw + x1];
+                        dst[y * dw + x] = (byte)((sum + 2) >> 2);
                     }
                 }
                 src = dst;
@@ -201,34 +191,71 @@ public sealed unsafe partial class FontAtlas : IDisposable
             }
         }
 
-        /// <summary>Sends the atlas to the GPU; the baked memory is handed over or freed either way.</summary>
-        public FontAtlas? Upload()
+        /// <summary>
+        /// The atlas without its texture: it measures text at once (any thread) and draws once
+        /// <see cref="FontAtlas.Upload"/> has sent its pixels on the window's thread. The bake is handed over.
+        /// </summary>
+        public FontAtlas ToAtlas()
         {
-            var id = Rlgl.LoadTexture(mips, width, height, PixelFormat.UncompressedGrayAlpha, mipCount);
-            NativeMemory.Free(mips);
-            mips = null;
-            if (id == 0)
-            {
-                Log.Warning($"font {path} could not be sent to the GPU");
-                Raylib.UnloadFontData(glyphs, count);
-                Raylib.MemFree(recs);
-                return null;
-            }
-            var font = new Font
-            {
-                BaseSize = baseSize,
-                GlyphCount = count,
-                GlyphPadding = Padding,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = mipCount, Format = PixelFormat.UncompressedGrayAlpha },
-            };
+            var font = new Font { BaseSize = baseSize, GlyphCount = count, GlyphPadding = Padding, Glyphs = glyphs, Recs = recs };
+            var atlas = new FontAtlas(font, baseSize) { pending = ((nint)mips, width, height, mipCount), path = path };
             glyphs = null;
             recs = null;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            TextureLedger.Loaded(font.Texture);
-            return new FontAtlas(font, baseSize);
+            mips = null;
+            return atlas;
         }
+
+        /// <summary>Sends the atlas to the GPU; null (and the bake freed) when it cannot go there.</summary>
+        public FontAtlas? Upload()
+        {
+            var atlas = ToAtlas();
+            if (atlas.Upload()) return atlas;
+            atlas.Dispose();
+            return null;
+        }
+    }
+
+    private (nint mips, int width, int height, int mipCount) pending;
+    private string? path;
+
+    /// <summary>Sends a prepared atlas's pixels to the GPU (the window's thread); false, with a log line, when that fails.</summary>
+    public bool Upload()
+    {
+        var (mips, width, height, mipCount) = pending;
+        if (mips == 0) return font.Texture.Id != 0;
+        pending = default;
+        var format = PixelFormat.UncompressedGrayscale;
+        uint id;
+        if (GlSwizzle.Available)
+        {
+            id = Rlgl.LoadTexture((void*)mips, width, height, format, mipCount);
+            // Coverage is the alpha of white: (1, 1, 1, r) as raylib's grey+alpha atlases were, at half the bytes.
+            if (id != 0) GlSwizzle.WhiteWithAlphaFromRed(id);
+        }
+        else
+        {
+            // Without the swizzle the driver gets grey+alpha pixels, as raylib's own atlases have.
+            format = PixelFormat.UncompressedGrayAlpha;
+            var total = MipBytes(width, height);
+            var expanded = (byte*)NativeMemory.Alloc((nuint)(total * 2));
+            for (long i = 0; i < total; i++)
+            {
+                expanded[i * 2] = 255;
+                expanded[i * 2 + 1] = ((byte*)mips)[i];
+            }
+            id = Rlgl.LoadTexture(expanded, width, height, format, mipCount);
+            NativeMemory.Free(expanded);
+        }
+        NativeMemory.Free((void*)mips);
+        if (id == 0)
+        {
+            Log.Warning($"font {path} could not be sent to the GPU");
+            return false;
+        }
+        font.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = mipCount, Format = format };
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        TextureLedger.Loaded(font.Texture);
+        return true;
     }
 
     /// <summary>raylib's built-in Latin font: the last resort when the shipped fonts cannot be read.</summary>
@@ -314,10 +341,17 @@ public sealed unsafe partial class FontAtlas : IDisposable
 
     public void Dispose()
     {
+        if (pending.mips != 0) NativeMemory.Free((void*)pending.mips);
+        pending = default;
         if (owned && font.Texture.Id != 0)
         {
             TextureLedger.Unloaded(font.Texture);
             Raylib.UnloadFont(font);
+        }
+        else if (owned && font.Glyphs != null)
+        {
+            Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            Raylib.MemFree(font.Recs);
         }
         font = default;
     }

@@ -36,13 +36,24 @@ internal static unsafe partial class X11Display
         {
             var handle = XOpenDisplay(IntPtr.Zero);
             if (handle == IntPtr.Zero) return $"cannot connect to the display DISPLAY={display} (no X server answers there, or access is refused)";
-            XCloseDisplay(handle);
+            // Closed when the window is: closing it at once delayed the window's opening by some 20 ms.
+            probe = handle;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "the X11 library (libX11.so.6) is missing; install it with scripts/desktop-deps";
         }
+    }
+
+    private static IntPtr probe;
+
+    /// <summary>Closes the connection the check opened.</summary>
+    public static void CloseProbe()
+    {
+        if (probe == IntPtr.Zero) return;
+        XCloseDisplay(probe);
+        probe = IntPtr.Zero;
     }
 
     private static Action? onLost;

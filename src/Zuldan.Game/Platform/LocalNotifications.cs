@@ -76,17 +76,6 @@ public static class LocalNotifications
         return due.Count;
     }
 
-    /// <summary>
-    /// Runs the schedule's reader and writer once over a sample in memory, so the first real read (on the
-    /// first frame, when the player comes back) does not pay for loading and compiling them. Any thread.
-    /// </summary>
-    public static void Warm()
-    {
-        var sample = JsonSerializer.Serialize(new List<ScheduledNotification> { new(1, DateTime.UnixEpoch, "t", "m", NotificationIcon.Bell, "#000000FF") }, Json.ListScheduledNotification);
-        _ = JsonSerializer.Deserialize(sample, Json.ListScheduledNotification)?
-            .Where(n => n is { title: not null, message: not null }).OrderBy(n => n.dueUtc).ThenBy(n => n.id).ToList();
-    }
-
     private static List<ScheduledNotification> Read()
     {
         try
