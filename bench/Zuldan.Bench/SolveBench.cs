@@ -40,6 +40,9 @@ internal static class SolveBench
     internal interface IFrames
     {
         double Frame();
+
+        /// <summary>The last frame's parts in the window; null headless.</summary>
+        DesktopHost.FrameCost? Cost => null;
     }
 
     internal sealed class Headless(HeadlessHost host) : IFrames
@@ -57,11 +60,13 @@ internal static class SolveBench
         public double Frame()
         {
             host.Frame();
-            return host.lastGameWork.TotalMilliseconds;
+            return host.lastCost.tick.TotalMilliseconds;
         }
+
+        public DesktopHost.FrameCost? Cost => host.lastCost;
     }
 
-    internal readonly record struct Sample(string phase, double ms, long bytes);
+    internal readonly record struct Sample(string phase, double ms, long bytes, DesktopHost.FrameCost? cost = null);
 
     public static int Run(string[] args)
     {
@@ -202,7 +207,7 @@ internal static class SolveBench
             if (open && !dialogWasOpen) phase = "dialog opens";
             else if (open && samples.Count > 0 && samples[^1].phase == "dialog opens" && (samples.Count < 2 || samples[^2].phase != "dialog opens")) phase = "dialog opens";
             dialogWasOpen = open;
-            samples.Add(new Sample(phase, ms, bytes));
+            samples.Add(new Sample(phase, ms, bytes, frames.Cost));
             if (Trace && bytes > 0) Console.Error.WriteLine($"frame {samples.Count - 1} {phase} {bytes} B {ms:0.00} ms");
         }
         var words = new List<(string kind, string word)>();
@@ -257,6 +262,28 @@ internal static class SolveBench
         return points;
     }
 
+    // In the window, the game work above is the tick (logic and the taking down of draw calls); here is what
+    // the drawer then submits to raylib up to EndDrawing, and the presentation (EndDrawing), per phase.
+    private static void PrintWindow(List<Sample> samples)
+    {
+        static string Mid(IEnumerable<double> v) { var a = v.Order().ToArray(); return $"{a[a.Length / 2],5:0.00}/{a[^1],5:0.00}"; }
+        static double Med(IEnumerable<int> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+        Console.WriteLine("    in the window, per phase: submission (drawer into raylib up to EndDrawing), tick + submission, presentation (EndDrawing), median/max ms;");
+        Console.WriteLine("    medians of commands taken down, areas drawn again (-1 whole), commands replayed, draws (texture or primitive runs), sends to the GPU, vertices");
+        Console.WriteLine($"    {"phase",-12} {"submission",11} {"tick+subm.",11} {"> 2 ms",6} {"present",11} {"cmds",5} {"areas",5} {"replay",6} {"draws",5} {"sends",5} {"verts",6} {"whole",5}");
+        foreach (var phase in samples.Select(s => s.phase).Distinct().Append("all"))
+        {
+            var of = (phase == "all" ? samples : samples.Where(s => s.phase == phase)).Select(s => s.cost!.Value).ToList();
+            Console.WriteLine($"    {phase,-12} {Mid(of.Select(c => c.submission.TotalMilliseconds)),11} {Mid(of.Select(c => (c.tick + c.submission).TotalMilliseconds)),11} " +
+                              $"{of.Count(c => (c.tick + c.submission).TotalMilliseconds > BudgetMs),6} {Mid(of.Select(c => c.present.TotalMilliseconds)),11} " +
+                              $"{Med(of.Select(c => c.commands)),5} {Med(of.Select(c => c.areas)),5} {Med(of.Select(c => c.replayed)),6} {Med(of.Select(c => c.draw.draws)),5} " +
+                              $"{Med(of.Select(c => c.draw.flushes)),5} {Med(of.Select(c => c.draw.vertices)),6} {of.Count(c => c.areas < 0),5}");
+        }
+        var worst = samples.Select((s, i) => (s, i, c: s.cost!.Value)).OrderByDescending(x => (x.c.tick + x.c.submission).TotalMilliseconds).Take(5);
+        Console.WriteLine("    slowest by tick + submission: " + string.Join("; ", worst.Select(x =>
+            $"#{x.i} {x.s.phase} {x.c.tick.TotalMilliseconds:0.00}+{x.c.submission.TotalMilliseconds:0.00} ms ({x.c.areas} areas, {x.c.replayed} replayed, {x.c.draw.draws} draws, {x.c.draw.flushes} sends, {x.c.draw.vertices} vertices, {x.c.draw.textureSwitches} texture switches)")));
+    }
+
     private static bool Print(string title, List<Sample> samples, double baseline, bool judged)
     {
         Console.WriteLine($"  {title}: {samples.Count} frames; idle frame of the same level before it {baseline * 1000:0} µs (the baseline)");
@@ -269,6 +296,7 @@ internal static class SolveBench
         }
         var worst = samples.Select((s, i) => (s, i)).OrderByDescending(x => x.s.ms).Take(5);
         Console.WriteLine("    slowest frames: " + string.Join(", ", worst.Select(x => $"#{x.i} {x.s.phase} {x.s.ms:0.00} ms ({x.s.ms / Math.Max(baseline, 1e-6):0.0}×)")));
+        if (samples[0].cost != null) PrintWindow(samples);
         var allocating = samples.Select((s, i) => (s, i)).Where(x => x.s.bytes > 0).OrderByDescending(x => x.s.bytes).Take(5);
         Console.WriteLine("    largest allocations: " + (allocating.Any() ? string.Join(", ", allocating.Select(x => $"#{x.i} {x.s.phase} {x.s.bytes} B")) : "none"));
         if (!judged) return true;

@@ -71,12 +71,16 @@ public sealed class FrameList(IDrawer target) : IDrawer
     /// <summary>Commands taken down for the frame being built.</summary>
     public int Count => current.count;
 
+    /// <summary>Commands drawn into the real drawer since the frame began (in every area they reach).</summary>
+    public int Replayed { get; private set; }
+
     /// <summary>Starts taking down a new frame; the one just finished becomes the one to compare with.</summary>
     public void BeginFrame()
     {
         (current, previous) = (previous, current);
         hasPrevious = true;
         current.Clear();
+        Replayed = 0;
     }
 
     /// <summary>
@@ -206,6 +210,7 @@ public sealed class FrameList(IDrawer target) : IDrawer
 
     private void Draw(in Command c, Vector2[] points)
     {
+        Replayed++;
         switch (c.kind)
         {
             case Kind.FillRect: target.FillRect(c.rect, c.color); break;

@@ -43,6 +43,37 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private readonly Stack<RectF> clips = new();
     private Vector2[] polygon = new Vector2[64];
 
+    /// <summary>What the drawer handed raylib since the host last reset it: a frame's submission, for the benchmarks.</summary>
+    public DrawStats stats;
+
+    // raylib's batch opens a new draw when the texture or the primitive changes, and sends the batch to
+    // the GPU when a clip changes or its draws run out; counted as it would, to see what a frame costs.
+    private uint batchTexture = uint.MaxValue;
+    private bool batchTriangles;
+    private int batchDraws;
+    private const uint ShapesTexture = 0;
+    private const int BatchDraws = 256;
+
+    private void Submit(uint texture, bool triangles, int vertices)
+    {
+        stats.vertices += vertices;
+        if (texture == batchTexture && triangles == batchTriangles && batchDraws > 0) return;
+        if (texture != batchTexture && batchDraws > 0) stats.textureSwitches++;
+        batchTexture = texture;
+        batchTriangles = triangles;
+        stats.draws++;
+        if (++batchDraws >= BatchDraws) Flushed();
+    }
+
+    private void Flushed()
+    {
+        if (batchDraws > 0) stats.flushes++;
+        batchDraws = 0;
+    }
+
+    /// <summary>The host sends the batch (the frame texture ends, a clear needs it).</summary>
+    public void NoteFlush() => Flushed();
+
     public RaylibDrawer(FontAtlas regular, FontAtlas? bold, string contentRoot)
     {
         this.regular = regular;
@@ -67,6 +98,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     {
         if (clips.Count == 0) return;
         clips.Clear();
+        Flushed();
         Raylib.EndScissorMode();
     }
 
@@ -109,6 +141,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRect(RectF rect, ZColor color)
     {
         if (color.a == 0) return;
+        Submit(ShapesTexture, false, 4);
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
 
@@ -122,8 +155,10 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRoundedRect(RectF rect, float radius, ZColor color)
     {
         if (color.a == 0 || rect.width <= 0 || rect.height <= 0) return;
-        if (radius <= 0.5f) { Raylib.DrawRectangleRec(R(rect), C(color)); return; }
-        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), Math.Max(Segments(radius) / 4, 4), C(color));
+        if (radius <= 0.5f) { Submit(ShapesTexture, false, 4); Raylib.DrawRectangleRec(R(rect), C(color)); return; }
+        var segments = Math.Max(Segments(radius) / 4, 4);
+        Submit(ShapesTexture, false, 8 * segments + 20);
+        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), segments, C(color));
     }
 
     // The outline lies inside the rectangle, so a bordered panel keeps its size.
@@ -133,7 +168,9 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         thickness = MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2f);
         var inner = rect.Inflate(-thickness);
         var innerRadius = MathF.Max(radius - thickness, 0f);
-        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), Math.Max(Segments(radius) / 4, 4), thickness, C(color));
+        var segments = Math.Max(Segments(radius) / 4, 4);
+        Submit(ShapesTexture, false, 16 * segments + 16);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), segments, thickness, C(color));
     }
 
     /// <summary>Enough segments that the polygon strays less than half a pixel from the true circle.</summary>
@@ -147,18 +184,23 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillCircle(Vector2 center, float radius, ZColor color)
     {
         if (color.a == 0 || radius <= 0f) return;
-        Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), C(color));
+        var segments = Segments(radius);
+        Submit(ShapesTexture, false, 2 * segments + 4);
+        Raylib.DrawCircleSector(center, radius, 0f, 360f, segments, C(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, ZColor color)
     {
         if (color.a == 0 || radius <= 0f || thickness <= 0f) return;
-        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), C(color));
+        var segments = Segments(radius);
+        Submit(ShapesTexture, false, 4 * segments);
+        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, segments, C(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float width, ZColor color)
     {
         if (color.a == 0 || width <= 0f) return;
+        Submit(ShapesTexture, true, 6);
         Raylib.DrawLineEx(from, to, width, C(color));
     }
 
@@ -178,6 +220,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
             for (var i = 0; i < points.Length; i++) polygon[i] = points[points.Length - 1 - i];
         else
             points.CopyTo(polygon);
+        Submit(ShapesTexture, false, 4 * (points.Length - 2));
         fixed (Vector2* p = polygon) Raylib.DrawTriangleFan(p, points.Length, C(color));
     }
 
@@ -197,6 +240,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var c = rect.Center;
         var dst = new Rectangle(c.X, c.Y, rect.width, rect.height);
+        Submit(tex.Id, false, 4);
         Raylib.DrawTexturePro(tex, src, dst, new Vector2(rect.width / 2f, rect.height / 2f), rotationDegrees, C(tint));
     }
 
@@ -280,6 +324,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private void DrawRun(FontAtlas font, string visualText, float x, float top, float size, RlColor c, Vector2 pivot, float rotationDegrees)
     {
         float lastStart = x, lastAdvance = 0f;
+        Submit(font.TextureId, false, 4 * visualText.Length);
         for (var i = 0; i < visualText.Length; i++)
         {
             var ch = visualText[i];
@@ -327,6 +372,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     {
         if (clips.Count > 0) rect = Intersect(clips.Peek(), rect);
         clips.Push(rect);
+        Flushed();
         Scissor(rect);
     }
 
@@ -334,6 +380,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     {
         if (clips.Count == 0) return;
         clips.Pop();
+        Flushed();
         if (clips.Count == 0) Raylib.EndScissorMode();
         else Scissor(clips.Peek());
     }
@@ -363,4 +410,10 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         images.Clear();
         savedIds.Clear();
     }
+}
+
+/// <summary>A frame's submission as raylib's batch sees it: draws (runs of one texture and primitive), sends to the GPU, vertices.</summary>
+public struct DrawStats
+{
+    public int draws, flushes, vertices, textureSwitches, clears;
 }
