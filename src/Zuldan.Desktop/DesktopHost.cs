@@ -200,6 +200,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var ticked = System.Diagnostics.Stopwatch.GetTimestamp();
         drawer!.stats = default;
         var damage = frameList.Damage(FrameArea);
+        var compared = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawFrame(damage);
         drawer.EndFrame();
         var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -222,7 +223,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         Raylib.EndDrawing();
         lastCost = new FrameCost(System.Diagnostics.Stopwatch.GetElapsedTime(work, ticked),
             System.Diagnostics.Stopwatch.GetElapsedTime(ticked, submitted) + System.Diagnostics.Stopwatch.GetElapsedTime(showing, shown),
-            System.Diagnostics.Stopwatch.GetElapsedTime(shown), frameList.Count, damage == null ? -1 : damage.Count, frameList.Replayed, drawer.stats);
+            System.Diagnostics.Stopwatch.GetElapsedTime(shown), frameList.Count, damage == null ? -1 : damage.Count, frameList.Replayed, drawer.stats, frameList.WhyWhole, System.Diagnostics.Stopwatch.GetElapsedTime(ticked, compared),
+            System.Diagnostics.Stopwatch.GetElapsedTime(showing, shown));
 
         audio!.Update();
         if (soundCheck != null && !soundCheck.Step(dt)) quit = true;
@@ -240,9 +242,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>
     /// One frame in parts: the tick (game logic and the taking down of its draw calls), the submission (the
     /// drawer's calls into raylib up to EndDrawing), the presentation (EndDrawing: the driver's); the
-    /// commands taken down, the areas drawn again (-1: the whole frame), the commands replayed in them.
+    /// commands taken down, the areas drawn again (-1: the whole frame), the commands replayed in them;
+    /// the comparison with the last frame that found the areas and the showing of the frame texture in the
+    /// window (both part of the submission).
     /// </summary>
-    public readonly record struct FrameCost(TimeSpan tick, TimeSpan submission, TimeSpan present, int commands, int areas, int replayed, DrawStats draw);
+    public readonly record struct FrameCost(TimeSpan tick, TimeSpan submission, TimeSpan present, int commands, int areas, int replayed, DrawStats draw, FrameList.Whole whyWhole, TimeSpan compare, TimeSpan show);
 
     private static readonly Zuldan.Engine.Core.RectF FrameArea = new(0, 0, Camera.ReferenceWidth, Camera.ReferenceHeight);
 
@@ -267,15 +271,19 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             {
                 var area = damage[i];
                 drawer!.PushClip(area);
+                var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.ClearBackground(RlColor.Black); // the clear keeps to the clip
+                drawer.stats.clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
                 drawer.stats.clears++;
                 frameList!.Replay(area);
                 drawer.EndArea();
                 drawnPixels += area.width * area.height;
             }
         drawer!.NoteFlush();
+        var e0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        drawer.stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - e0;
         redrawn++;
         if (options.checkRedraw && damage != null && redrawn % CheckEvery == 0) CheckRedraw(damage.Count);
     }

@@ -25,12 +25,12 @@ public sealed class FrameList(IDrawer target) : IDrawer
         public float f1, f2;
         public Color color;
         public string? text;
-        public int first, count; // a polygon's points in the point list
+        public int first, count; // a polygon's points in the point list (where they start is not compared: the points are)
         public RectF bounds;     // every pixel the command can touch (not compared: it follows from the rest)
 
         public readonly bool Equals(Command o) =>
             kind == o.kind && align == o.align && rect.Equals(o.rect) && a.Equals(o.a) && b.Equals(o.b)
-            && f1.Equals(o.f1) && f2.Equals(o.f2) && color.Equals(o.color) && first == o.first && count == o.count
+            && f1.Equals(o.f1) && f2.Equals(o.f2) && color.Equals(o.color) && count == o.count
             && string.Equals(text, o.text, StringComparison.Ordinal);
 
         public override readonly bool Equals(object? obj) => obj is Command c && Equals(c);
@@ -71,6 +71,12 @@ public sealed class FrameList(IDrawer target) : IDrawer
     /// <summary>Commands taken down for the frame being built.</summary>
     public int Count => current.count;
 
+    /// <summary>Why the frame is drawn whole, or <see cref="Whole.No"/> when it is drawn in parts (or not at all).</summary>
+    public enum Whole : byte { No, First, ClipsUnpaired, ManyAreas, Large, Costly }
+
+    /// <summary>Why the last <see cref="Damage"/> asked for the whole frame.</summary>
+    public Whole WhyWhole { get; private set; }
+
     /// <summary>Commands drawn into the real drawer since the frame began (in every area they reach).</summary>
     public int Replayed { get; private set; }
 
@@ -91,21 +97,41 @@ public sealed class FrameList(IDrawer target) : IDrawer
     public IReadOnlyList<RectF>? Damage(RectF frame)
     {
         areas.Clear();
-        if (!hasPrevious || previous.count != current.count) return null;
+        WhyWhole = Whole.No;
+        if (!hasPrevious) return WholeBecause(Whole.First);
         var now = current.Commands;
         var before = previous.Commands;
+        // Commands that appear or go (a letter picked, a flight starting) shift the ones after them: the two
+        // lists are lined up at the split that leaves the fewest differing pairs, the commands before it
+        // paired by their place from the start, those after it by their place from the end; the commands
+        // between stand alone. Clips must pair up, or what they hold would be clipped differently.
+        var (lb, sb) = now.Length >= before.Length ? (current, previous) : (previous, current);
+        var longer = lb.Commands;
+        var shorter = sb.Commands;
+        var shift = longer.Length - shorter.Length;
+        var split = shift == 0 ? shorter.Length : BestSplit(lb, sb, shift);
         // A frame where much moves (the map scrolling) is drawn whole at once, before the joining of its
         // many rectangles costs more than it saves.
         var wholeFrame = WholeFrameShare * frame.width * frame.height;
         var raw = 0f;
-        for (var i = 0; i < now.Length; i++)
+        for (var i = 0; i < longer.Length; i++)
         {
-            ref readonly var c = ref now[i];
-            ref readonly var p = ref before[i];
-            if (c.kind != p.kind) return null;
-            if (c.Equals(p) && (c.kind != Kind.Polygon || PointsOf(current, c).SequenceEqual(PointsOf(previous, p)))) continue;
-            raw += Add(c.bounds, frame) + Add(p.bounds, frame);
-            if (areas.Count > MaxRawAreas || raw > 2f * wholeFrame) return null;
+            ref readonly var c = ref longer[i];
+            if (i >= split && i < split + shift)
+            {
+                if (c.kind is Kind.PushClip or Kind.PopClip) return WholeBecause(Whole.ClipsUnpaired);
+                raw += Add(c.bounds, frame);
+            }
+            else
+            {
+                ref readonly var p = ref shorter[i < split ? i : i - shift];
+                if (Same(c, lb, p, sb)) continue;
+                if (c.kind != p.kind && (c.kind is Kind.PushClip or Kind.PopClip || p.kind is Kind.PushClip or Kind.PopClip))
+                    return WholeBecause(Whole.ClipsUnpaired);
+                raw += Add(c.bounds, frame) + Add(p.bounds, frame);
+            }
+            if (areas.Count > MaxRawAreas) return WholeBecause(Whole.ManyAreas);
+            if (raw > 2f * wholeFrame) return WholeBecause(Whole.Large);
         }
         Merge();
         // Drawing in parts pays for its pixels and for every command replayed in each area (each is a draw
@@ -119,8 +145,41 @@ public sealed class FrameList(IDrawer target) : IDrawer
                 if (c.kind is not (Kind.PushClip or Kind.PopClip) && Overlap(c.bounds, r)) replayed++;
             partCost += r.width * r.height + replayed * CommandCost;
         }
-        if (area > wholeFrame) return null;
-        return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : null;
+        if (area > wholeFrame) return WholeBecause(Whole.Large);
+        return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : WholeBecause(Whole.Costly);
+    }
+
+    private int[] differFromStart = new int[512];
+
+    // The split k (0..shorter's length) where the pairs before k by place from the start and those from k on
+    // by place from the end differ least.
+    private int BestSplit(Buffer lb, Buffer sb, int shift)
+    {
+        var longer = lb.Commands;
+        var shorter = sb.Commands;
+        var s = shorter.Length;
+        if (differFromStart.Length < s + 1) differFromStart = new int[Math.Max(s + 1, differFromStart.Length * 2)];
+        differFromStart[0] = 0;
+        for (var i = 0; i < s; i++)
+            differFromStart[i + 1] = differFromStart[i] + (Same(longer[i], lb, shorter[i], sb) ? 0 : 1);
+        int best = s, bestCost = differFromStart[s], fromEnd = 0;
+        for (var k = s - 1; k >= 0; k--)
+        {
+            if (!Same(longer[k + shift], lb, shorter[k], sb)) fromEnd++;
+            var cost = differFromStart[k] + fromEnd;
+            if (cost < bestCost) { best = k; bestCost = cost; }
+        }
+        return best;
+    }
+
+    // A polygon's points are compared where each list keeps them.
+    private static bool Same(in Command a, Buffer ab, in Command b, Buffer bb) =>
+        a.Equals(b) && (a.kind != Kind.Polygon || PointsOf(ab, a).SequenceEqual(PointsOf(bb, b)));
+
+    private IReadOnlyList<RectF>? WholeBecause(Whole why)
+    {
+        WhyWhole = why;
+        return null;
     }
 
     /// <summary>What one replayed command costs, in pixels drawn (measured under the software renderer).</summary>

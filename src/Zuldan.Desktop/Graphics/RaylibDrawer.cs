@@ -99,7 +99,9 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         if (clips.Count == 0) return;
         clips.Clear();
         Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndScissorMode();
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Called by the host once a frame, after the scene is drawn: closes any clip a component left open and lets go of saved pictures beyond the bound.</summary>
@@ -373,7 +375,9 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         if (clips.Count > 0) rect = Intersect(clips.Peek(), rect);
         clips.Push(rect);
         Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Scissor(rect);
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     public void PopClip()
@@ -381,8 +385,10 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         if (clips.Count == 0) return;
         clips.Pop();
         Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (clips.Count == 0) Raylib.EndScissorMode();
         else Scissor(clips.Peek());
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     // Coordinates are the render texture's; raylib flips them for the framebuffer in use.
@@ -416,4 +422,6 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
 public struct DrawStats
 {
     public int draws, flushes, vertices, textureSwitches, clears;
+    /// <summary>Stopwatch ticks spent in raylib's sends of the batch (clip changes, the frame texture's end) and in clears.</summary>
+    public long sendTicks, clearTicks;
 }
