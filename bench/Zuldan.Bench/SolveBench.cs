@@ -186,6 +186,8 @@ internal static class SolveBench
         if (GameDataController.instance is not { } g) return;
         for (var i = 0; i < g.levelLock.Length; i++) g.levelLock[i] = i > level;
         g.lastLevelCompletedNumber = level;
+        // Its score too, or the second win would count up to twice the first's.
+        if (level < g.levelScore.Length) g.levelScore[level] = 0f;
         Prefs.unlockedLevel = level;
         PrefStore.DeleteKey(Prefs.LEVEL_PROGRESS);
         PrefStore.DeleteKey($"levelfinded_extra_words_0_0_{level}");
