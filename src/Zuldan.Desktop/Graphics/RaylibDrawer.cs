@@ -202,8 +202,29 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void Line(Vector2 from, Vector2 to, float width, ZColor color)
     {
         if (color.a == 0 || width <= 0f) return;
-        Submit(ShapesTexture, true, 6);
-        Raylib.DrawLineEx(from, to, width, C(color));
+        // The rectangle raylib's thick line is, sent as one quad: raylib sends it as two triangles, which
+        // starts a draw of its own between the quads of the shapes around it (a drawn word's line
+        // alternates segments and round joints). The same pixels are covered.
+        var d = to - from;
+        var length = d.Length();
+        if (length <= 0f) return;
+        var r = new Vector2(-d.Y, d.X) * (width / (2f * length));
+        Vector2 a = from - r, b = from + r, c = to + r, e = to - r;
+        // Counter-clockwise on screen (negative area with y down), or raylib culls it.
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f) (b, e) = (e, b);
+        Submit(ShapesTexture, false, 4);
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u0 = rec.X / tex.Width, v0 = rec.Y / tex.Height, u1 = (rec.X + rec.Width) / tex.Width, v1 = (rec.Y + rec.Height) / tex.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(e.X, e.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, ZColor color)
