@@ -284,6 +284,15 @@ internal static class SolveBench
                               $"{Med(of.Select(c => c.commands)),5} {Med(of.Select(c => c.areas)),5} {Med(of.Select(c => c.replayed)),6} {Med(of.Select(c => c.draw.draws)),5} " +
                               $"{Med(of.Select(c => c.draw.flushes)),5} {Med(of.Select(c => c.draw.vertices)),6} {of.Count(c => c.areas < 0),5} {Mid(of.Select(c => Ms(c.draw.sendTicks))),11} {Mid(of.Select(c => Ms(c.draw.clearTicks))),11} {Mid(of.Select(c => c.compare.TotalMilliseconds)),11}");
         }
+        void Over(string what, Func<DesktopHost.FrameCost, TimeSpan> of)
+        {
+            var ms = samples.Select(s => of(s.cost!.Value).TotalMilliseconds).Order().ToArray();
+            Console.WriteLine($"    {what,-58} {ms.Count(m => m > BudgetMs),5} of {ms.Length} over 2 ms, median {ms[ms.Length / 2]:0.00} ms, p99 {ms[(int)(ms.Length * 0.99)]:0.00} ms, worst {ms[^1]:0.00} ms");
+        }
+        Over("tick (game work)", c => c.tick);
+        Over("tick + drawing the frame texture (the older bench's figure)", c => c.tick + c.submission - c.show);
+        Over("tick + submission up to EndDrawing", c => c.tick + c.submission);
+        Over("whole frame with presentation", c => c.tick + c.submission + c.present);
         var whole = samples.Select(s => s.cost!.Value.whyWhole).Where(w => w != FrameList.Whole.No).GroupBy(w => w).OrderByDescending(g => g.Count());
         Console.WriteLine("    drawn whole because: " + string.Join(", ", whole.Select(g => $"{g.Key} {g.Count()}")));
         var worst = samples.Select((s, i) => (s, i, c: s.cost!.Value)).OrderByDescending(x => (x.c.tick + x.c.submission).TotalMilliseconds).Take(5);

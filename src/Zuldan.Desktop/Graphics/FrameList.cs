@@ -9,7 +9,7 @@ namespace Zuldan.Desktop.Graphics;
 /// the one before and draw again only where they differ: under a software renderer filling the
 /// 1080 × 1920 frame is most of a frame's cost, and a screen at rest changes only where something moves
 /// (a twinkle, a pulsing button). Each command carries the bounds of every pixel it can touch; the
-/// damaged areas are the bounds of the commands that changed, before and after. Text is measured by the
+/// damaged areas are the bounds of the commands that changed (before and after), came or went. Text is measured by the
 /// real drawer. Two lists are reused in turn, so a steady frame allocates nothing.
 /// </summary>
 public sealed class FrameList(IDrawer target) : IDrawer
@@ -92,7 +92,7 @@ public sealed class FrameList(IDrawer target) : IDrawer
     /// <summary>
     /// Where the frame taken down differs from the one before, as a few pixel-aligned rectangles inside
     /// <paramref name="frame"/> (none when nothing changed); null when the whole frame must be drawn: the
-    /// first frame, a frame whose commands do not line up with the last one's, or damage over most of it.
+    /// first frame, a frame whose clips do not line up with the last one's, or damage over most of it.
     /// </summary>
     public IReadOnlyList<RectF>? Damage(RectF frame)
     {
