@@ -101,38 +101,56 @@ public sealed class FrameList(IDrawer target) : IDrawer
         if (!hasPrevious) return WholeBecause(Whole.First);
         var now = current.Commands;
         var before = previous.Commands;
-        // Commands that appear or go (a letter picked, a flight starting) shift the ones after them: the two
-        // lists are lined up at the split that leaves the fewest differing pairs, the commands before it
-        // paired by their place from the start, those after it by their place from the end; the commands
-        // between stand alone. Clips must pair up, or what they hold would be clipped differently.
-        var (lb, sb) = now.Length >= before.Length ? (current, previous) : (previous, current);
-        var longer = lb.Commands;
-        var shorter = sb.Commands;
-        var shift = longer.Length - shorter.Length;
-        var split = shift == 0 ? shorter.Length : BestSplit(lb, sb, shift);
+        // Commands that appear or go (a letter picked, a flight starting, a line growing) shift the ones
+        // after them: the lists are walked together, and where they differ a short look ahead finds where
+        // they meet again; what lies between came or went and is damaged alone, while a command that only
+        // changed (a letter moving) is damaged with its former self. Clips must pair up, or what they hold
+        // would be clipped differently.
         // A frame where much moves (the map scrolling) is drawn whole at once, before the joining of its
         // many rectangles costs more than it saves.
         var wholeFrame = WholeFrameShare * frame.width * frame.height;
         var raw = 0f;
-        for (var i = 0; i < longer.Length; i++)
+        int i = 0, j = 0, tailDepth = 0;
+        while (i < now.Length || j < before.Length)
         {
-            ref readonly var c = ref longer[i];
-            if (i >= split && i < split + shift)
+            if (i < now.Length && j < before.Length)
             {
-                if (c.kind is Kind.PushClip or Kind.PopClip) return WholeBecause(Whole.ClipsUnpaired);
-                raw += Add(c.bounds, frame);
+                ref readonly var c = ref now[i];
+                ref readonly var p = ref before[j];
+                if (Same(c, current, p, previous)) { i++; j++; continue; }
+                var (came, went) = Resync(now, before, i, j);
+                if (came == 0 && went == 0)
+                {
+                    if (c.kind != p.kind && (IsClip(c.kind) || IsClip(p.kind))) return WholeBecause(Whole.ClipsUnpaired);
+                    raw += Add(c.bounds, frame) + Add(p.bounds, frame);
+                    i++; j++;
+                }
+                else
+                {
+                    // Balanced blocks: a clip that came or went with its end clips only what came or went with it.
+                    for (var k = 0; k < came; k++, i++)
+                        if (!IsClip(now[i].kind)) raw += Add(now[i].bounds, frame);
+                    for (var k = 0; k < went; k++, j++)
+                        if (!IsClip(before[j].kind)) raw += Add(before[j].bounds, frame);
+                }
+            }
+            else if (i < now.Length)
+            {
+                if ((tailDepth += Depth(now[i].kind)) < 0) return WholeBecause(Whole.ClipsUnpaired);
+                if (!IsClip(now[i].kind)) raw += Add(now[i].bounds, frame);
+                i++;
             }
             else
             {
-                ref readonly var p = ref shorter[i < split ? i : i - shift];
-                if (Same(c, lb, p, sb)) continue;
-                if (c.kind != p.kind && (c.kind is Kind.PushClip or Kind.PopClip || p.kind is Kind.PushClip or Kind.PopClip))
-                    return WholeBecause(Whole.ClipsUnpaired);
-                raw += Add(c.bounds, frame) + Add(p.bounds, frame);
+                if ((tailDepth += Depth(before[j].kind)) < 0) return WholeBecause(Whole.ClipsUnpaired);
+                if (!IsClip(before[j].kind)) raw += Add(before[j].bounds, frame);
+                j++;
             }
             if (areas.Count > MaxRawAreas) return WholeBecause(Whole.ManyAreas);
             if (raw > 2f * wholeFrame) return WholeBecause(Whole.Large);
         }
+        // What was left over at the end of either list must hold its clips whole too.
+        if (tailDepth != 0) return WholeBecause(Whole.ClipsUnpaired);
         Merge();
         // Drawing in parts pays for its pixels and for every command replayed in each area (each is a draw
         // call of its own under a clip); when that comes to more than the whole frame, draw it whole.
@@ -149,28 +167,30 @@ public sealed class FrameList(IDrawer target) : IDrawer
         return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : WholeBecause(Whole.Costly);
     }
 
-    private int[] differFromStart = new int[512];
+    /// <summary>How far ahead the lists are searched for the place where they meet again.</summary>
+    public const int LookAhead = 64;
 
-    // The split k (0..shorter's length) where the pairs before k by place from the start and those from k on
-    // by place from the end differ least.
-    private int BestSplit(Buffer lb, Buffer sb, int shift)
+    // Where the lists differ at i and j: the fewest commands that came (in this frame) or went (from the
+    // last one) before they meet again within the look ahead; none when they do not (the commands changed).
+    // What came or went may hold clips only as whole blocks (a clip with its end), which leave the clips
+    // after them as they were.
+    private (int came, int went) Resync(ReadOnlySpan<Command> now, ReadOnlySpan<Command> before, int i, int j)
     {
-        var longer = lb.Commands;
-        var shorter = sb.Commands;
-        var s = shorter.Length;
-        if (differFromStart.Length < s + 1) differFromStart = new int[Math.Max(s + 1, differFromStart.Length * 2)];
-        differFromStart[0] = 0;
-        for (var i = 0; i < s; i++)
-            differFromStart[i + 1] = differFromStart[i] + (Same(longer[i], lb, shorter[i], sb) ? 0 : 1);
-        int best = s, bestCost = differFromStart[s], fromEnd = 0;
-        for (var k = s - 1; k >= 0; k--)
+        int comeDepth = 0, goDepth = 0;
+        bool canCome = true, canGo = true;
+        for (var k = 1; k <= LookAhead && (canCome || canGo); k++)
         {
-            if (!Same(longer[k + shift], lb, shorter[k], sb)) fromEnd++;
-            var cost = differFromStart[k] + fromEnd;
-            if (cost < bestCost) { best = k; bestCost = cost; }
+            canCome &= i + k < now.Length && (comeDepth += Depth(now[i + k - 1].kind)) >= 0;
+            canGo &= j + k < before.Length && (goDepth += Depth(before[j + k - 1].kind)) >= 0;
+            if (canCome && comeDepth == 0 && Same(now[i + k], current, before[j], previous)) return (k, 0);
+            if (canGo && goDepth == 0 && Same(now[i], current, before[j + k], previous)) return (0, k);
         }
-        return best;
+        return (0, 0);
     }
+
+    private static int Depth(Kind k) => k == Kind.PushClip ? 1 : k == Kind.PopClip ? -1 : 0;
+
+    private static bool IsClip(Kind k) => k is Kind.PushClip or Kind.PopClip;
 
     // A polygon's points are compared where each list keeps them.
     private static bool Same(in Command a, Buffer ab, in Command b, Buffer bb) =>
