@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Zuldan.Desktop;
+using Zuldan.Desktop.Graphics;
 using Zuldan.Engine.Audio;
 using Zuldan.Engine.Hosting;
 using Zuldan.Engine.Scenes;
@@ -40,6 +41,9 @@ internal static class SolveBench
     internal interface IFrames
     {
         double Frame();
+
+        /// <summary>The last frame's parts in the window; null headless.</summary>
+        DesktopHost.FrameCost? Cost => null;
     }
 
     internal sealed class Headless(HeadlessHost host) : IFrames
@@ -57,11 +61,13 @@ internal static class SolveBench
         public double Frame()
         {
             host.Frame();
-            return host.lastGameWork.TotalMilliseconds;
+            return host.lastCost.tick.TotalMilliseconds;
         }
+
+        public DesktopHost.FrameCost? Cost => host.lastCost;
     }
 
-    internal readonly record struct Sample(string phase, double ms, long bytes);
+    internal readonly record struct Sample(string phase, double ms, long bytes, DesktopHost.FrameCost? cost = null);
 
     public static int Run(string[] args)
     {
@@ -180,6 +186,8 @@ internal static class SolveBench
         if (GameDataController.instance is not { } g) return;
         for (var i = 0; i < g.levelLock.Length; i++) g.levelLock[i] = i > level;
         g.lastLevelCompletedNumber = level;
+        // Its score too, or the second win would count up to twice the first's.
+        if (level < g.levelScore.Length) g.levelScore[level] = 0f;
         Prefs.unlockedLevel = level;
         PrefStore.DeleteKey(Prefs.LEVEL_PROGRESS);
         PrefStore.DeleteKey($"levelfinded_extra_words_0_0_{level}");
@@ -202,7 +210,7 @@ internal static class SolveBench
             if (open && !dialogWasOpen) phase = "dialog opens";
             else if (open && samples.Count > 0 && samples[^1].phase == "dialog opens" && (samples.Count < 2 || samples[^2].phase != "dialog opens")) phase = "dialog opens";
             dialogWasOpen = open;
-            samples.Add(new Sample(phase, ms, bytes));
+            samples.Add(new Sample(phase, ms, bytes, frames.Cost));
             if (Trace && bytes > 0) Console.Error.WriteLine($"frame {samples.Count - 1} {phase} {bytes} B {ms:0.00} ms");
         }
         var words = new List<(string kind, string word)>();
@@ -257,6 +265,41 @@ internal static class SolveBench
         return points;
     }
 
+    // In the window, the game work above is the tick (logic and the taking down of draw calls); here is what
+    // the drawer then submits to raylib up to EndDrawing, and the presentation (EndDrawing), per phase.
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static void PrintWindow(List<Sample> samples)
+    {
+        static string Mid(IEnumerable<double> v) { var a = v.Order().ToArray(); return $"{a[a.Length / 2],5:0.00}/{a[^1],5:0.00}"; }
+        static double Med(IEnumerable<int> v) { var a = v.Order().ToArray(); return a[a.Length / 2]; }
+        Console.WriteLine("    in the window, per phase: submission (drawer into raylib up to EndDrawing), tick + submission, presentation (EndDrawing), median/max ms;");
+        Console.WriteLine("    medians of commands taken down, areas drawn again (-1 whole), commands replayed, draws (texture or primitive runs), sends to the GPU, vertices");
+        Console.WriteLine($"    {"phase",-12} {"submission",11} {"tick+subm.",11} {"> 2 ms",6} {"present",11} {"cmds",5} {"areas",5} {"replay",6} {"draws",5} {"sends",5} {"verts",6} {"whole",5} {"sending",11} {"clearing",11} {"comparing",11}");
+        foreach (var phase in samples.Select(s => s.phase).Distinct().Append("all"))
+        {
+            var of = (phase == "all" ? samples : samples.Where(s => s.phase == phase)).Select(s => s.cost!.Value).ToList();
+            Console.WriteLine($"    {phase,-12} {Mid(of.Select(c => c.submission.TotalMilliseconds)),11} {Mid(of.Select(c => (c.tick + c.submission).TotalMilliseconds)),11} " +
+                              $"{of.Count(c => (c.tick + c.submission).TotalMilliseconds > BudgetMs),6} {Mid(of.Select(c => c.present.TotalMilliseconds)),11} " +
+                              $"{Med(of.Select(c => c.commands)),5} {Med(of.Select(c => c.areas)),5} {Med(of.Select(c => c.replayed)),6} {Med(of.Select(c => c.draw.draws)),5} " +
+                              $"{Med(of.Select(c => c.draw.flushes)),5} {Med(of.Select(c => c.draw.vertices)),6} {of.Count(c => c.areas < 0),5} {Mid(of.Select(c => Ms(c.draw.sendTicks))),11} {Mid(of.Select(c => Ms(c.draw.clearTicks))),11} {Mid(of.Select(c => c.compare.TotalMilliseconds)),11}");
+        }
+        void Over(string what, Func<DesktopHost.FrameCost, TimeSpan> of)
+        {
+            var ms = samples.Select(s => of(s.cost!.Value).TotalMilliseconds).Order().ToArray();
+            Console.WriteLine($"    {what,-58} {ms.Count(m => m > BudgetMs),5} of {ms.Length} over 2 ms, median {ms[ms.Length / 2]:0.00} ms, p99 {ms[(int)(ms.Length * 0.99)]:0.00} ms, worst {ms[^1]:0.00} ms");
+        }
+        Over("tick (game work)", c => c.tick);
+        Over("tick + drawing the frame texture (the older bench's figure)", c => c.tick + c.submission - c.show);
+        Over("tick + submission up to EndDrawing", c => c.tick + c.submission);
+        Over("whole frame with presentation", c => c.tick + c.submission + c.present);
+        var whole = samples.Select(s => s.cost!.Value.whyWhole).Where(w => w != FrameList.Whole.No).GroupBy(w => w).OrderByDescending(g => g.Count());
+        Console.WriteLine("    drawn whole because: " + string.Join(", ", whole.Select(g => $"{g.Key} {g.Count()}")));
+        var worst = samples.Select((s, i) => (s, i, c: s.cost!.Value)).OrderByDescending(x => (x.c.tick + x.c.submission).TotalMilliseconds).Take(5);
+        Console.WriteLine("    slowest by tick + submission: " + string.Join("; ", worst.Select(x =>
+            $"#{x.i} {x.s.phase} {x.c.tick.TotalMilliseconds:0.00}+{x.c.submission.TotalMilliseconds:0.00} ms ({x.c.areas} areas, {x.c.replayed} replayed, {x.c.draw.draws} draws, {x.c.draw.flushes} sends, {x.c.draw.vertices} vertices, {x.c.draw.textureSwitches} texture switches, {Ms(x.c.draw.sendTicks):0.00} ms in sends, {Ms(x.c.draw.clearTicks):0.00} ms in clears, {x.c.compare.TotalMilliseconds:0.00} ms comparing)")));
+    }
+
     private static bool Print(string title, List<Sample> samples, double baseline, bool judged)
     {
         Console.WriteLine($"  {title}: {samples.Count} frames; idle frame of the same level before it {baseline * 1000:0} µs (the baseline)");
@@ -269,6 +312,10 @@ internal static class SolveBench
         }
         var worst = samples.Select((s, i) => (s, i)).OrderByDescending(x => x.s.ms).Take(5);
         Console.WriteLine("    slowest frames: " + string.Join(", ", worst.Select(x => $"#{x.i} {x.s.phase} {x.s.ms:0.00} ms ({x.s.ms / Math.Max(baseline, 1e-6):0.0}×)")));
+        if (samples[0].cost != null) PrintWindow(samples);
+        if (Environment.GetEnvironmentVariable("SOLVE_CSV") is { Length: > 0 } csv)
+            File.WriteAllLines(csv + (judged ? ".2.csv" : ".1.csv"), samples.Where(s => s.cost != null).Select(s => s.cost!.Value).Select(c =>
+                FormattableString.Invariant($"{c.tick.TotalMilliseconds},{c.submission.TotalMilliseconds},{c.present.TotalMilliseconds},{c.commands},{c.areas},{c.replayed},{c.draw.draws},{c.draw.flushes},{c.draw.vertices},{c.draw.textureSwitches},{Ms(c.draw.sendTicks)},{Ms(c.draw.clearTicks)},{c.compare.TotalMilliseconds},{c.show.TotalMilliseconds}")));
         var allocating = samples.Select((s, i) => (s, i)).Where(x => x.s.bytes > 0).OrderByDescending(x => x.s.bytes).Take(5);
         Console.WriteLine("    largest allocations: " + (allocating.Any() ? string.Join(", ", allocating.Select(x => $"#{x.i} {x.s.phase} {x.s.bytes} B")) : "none"));
         if (!judged) return true;

@@ -57,6 +57,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>The last frame's game work: the tick and the drawer's submission, not the presentation.</summary>
     public TimeSpan lastGameWork { get; private set; }
 
+    /// <summary>The last frame in parts, for the benchmarks.</summary>
+    public FrameCost lastCost { get; private set; }
+
     /// <summary>Opens the window, runs the game until it quits or the window closes, and closes it; the process exit code.</summary>
     public int Run()
     {
@@ -252,9 +255,14 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Runtime.Tick(dt, frameList);
             if (frames == 0) StartupReport.Mark("first tick's game work");
         }
-        DrawFrame(frameList!.Damage(FrameArea));
-        drawer!.EndFrame();
-        lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
+        var ticked = System.Diagnostics.Stopwatch.GetTimestamp();
+        drawer!.stats = default;
+        var damage = frameList!.Damage(FrameArea);
+        var compared = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawFrame(damage);
+        drawer.EndFrame();
+        var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
+        lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work, submitted);
         if (frames == 0) StartupReport.Mark("first frame drawn");
 
         player?.AfterFrame();
@@ -264,12 +272,18 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             if (!ExportFrame(capture, pendingArea)) Log.Warning($"the shared screenshot could not be written to {capture}");
         }
 
+        var showing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
         var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
         Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        var shown = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         if (frames == 0) StartupReport.Mark("first frame shown");
+        lastCost = new FrameCost(System.Diagnostics.Stopwatch.GetElapsedTime(work, ticked),
+            System.Diagnostics.Stopwatch.GetElapsedTime(ticked, submitted) + System.Diagnostics.Stopwatch.GetElapsedTime(showing, shown),
+            System.Diagnostics.Stopwatch.GetElapsedTime(shown), frameList.Count, damage == null ? -1 : damage.Count, frameList.Replayed, drawer.stats, frameList.WhyWhole, System.Diagnostics.Stopwatch.GetElapsedTime(ticked, compared),
+            System.Diagnostics.Stopwatch.GetElapsedTime(showing, shown));
 
         if (audio == null) AttachAudio(wait: false);
         audio?.Update();
@@ -285,6 +299,15 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return true;
     }
 
+    /// <summary>
+    /// One frame in parts: the tick (game logic and the taking down of its draw calls), the submission (the
+    /// drawer's calls into raylib up to EndDrawing), the presentation (EndDrawing: the driver's); the
+    /// commands taken down, the areas drawn again (-1: the whole frame), the commands replayed in them;
+    /// the comparison with the last frame that found the areas and the showing of the frame texture in the
+    /// window (both part of the submission).
+    /// </summary>
+    public readonly record struct FrameCost(TimeSpan tick, TimeSpan submission, TimeSpan present, int commands, int areas, int replayed, DrawStats draw, FrameList.Whole whyWhole, TimeSpan compare, TimeSpan show);
+
     private static readonly Zuldan.Engine.Core.RectF FrameArea = new(0, 0, Camera.ReferenceWidth, Camera.ReferenceHeight);
 
     // The scene was taken down into a list; the frame texture keeps the last frame, and only the areas
@@ -298,6 +321,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (damage == null)
         {
             Raylib.ClearBackground(RlColor.Black);
+            drawer!.stats.clears++;
             frameList!.Replay();
             drawer!.EndArea();
             drawnPixels += FrameArea.width * FrameArea.height;
@@ -307,13 +331,19 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             {
                 var area = damage[i];
                 drawer!.PushClip(area);
+                var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.ClearBackground(RlColor.Black); // the clear keeps to the clip
+                drawer.stats.clearTicks += System.Diagnostics.Stopwatch.GetTimestamp() - c0;
+                drawer.stats.clears++;
                 frameList!.Replay(area);
                 drawer.EndArea();
                 drawnPixels += area.width * area.height;
             }
+        drawer!.NoteFlush();
+        var e0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        drawer.stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - e0;
         redrawn++;
         if (options.checkRedraw && damage != null && redrawn % CheckEvery == 0) CheckRedraw(damage.Count);
     }

@@ -13,6 +13,9 @@ namespace Zuldan.Desktop.Graphics;
 public sealed unsafe partial class FontAtlas : IDisposable
 {
     private Font font;
+
+    /// <summary>The atlas's texture, as raylib's batch tells draws apart.</summary>
+    public uint TextureId => font.Texture.Id;
     private readonly short[] glyphOfChar = new short[0x10000];
     private readonly float lineScale;
     private readonly bool owned;

@@ -9,7 +9,7 @@ namespace Zuldan.Desktop.Graphics;
 /// the one before and draw again only where they differ: under a software renderer filling the
 /// 1080 × 1920 frame is most of a frame's cost, and a screen at rest changes only where something moves
 /// (a twinkle, a pulsing button). Each command carries the bounds of every pixel it can touch; the
-/// damaged areas are the bounds of the commands that changed, before and after. Text is measured by the
+/// damaged areas are the bounds of the commands that changed (before and after), came or went. Text is measured by the
 /// real drawer. Two lists are reused in turn, so a steady frame allocates nothing.
 /// </summary>
 public sealed class FrameList(IDrawer target) : IDrawer
@@ -25,12 +25,12 @@ public sealed class FrameList(IDrawer target) : IDrawer
         public float f1, f2;
         public Color color;
         public string? text;
-        public int first, count; // a polygon's points in the point list
+        public int first, count; // a polygon's points in the point list (where they start is not compared: the points are)
         public RectF bounds;     // every pixel the command can touch (not compared: it follows from the rest)
 
         public readonly bool Equals(Command o) =>
             kind == o.kind && align == o.align && rect.Equals(o.rect) && a.Equals(o.a) && b.Equals(o.b)
-            && f1.Equals(o.f1) && f2.Equals(o.f2) && color.Equals(o.color) && first == o.first && count == o.count
+            && f1.Equals(o.f1) && f2.Equals(o.f2) && color.Equals(o.color) && count == o.count
             && string.Equals(text, o.text, StringComparison.Ordinal);
 
         public override readonly bool Equals(object? obj) => obj is Command c && Equals(c);
@@ -71,38 +71,86 @@ public sealed class FrameList(IDrawer target) : IDrawer
     /// <summary>Commands taken down for the frame being built.</summary>
     public int Count => current.count;
 
+    /// <summary>Why the frame is drawn whole, or <see cref="Whole.No"/> when it is drawn in parts (or not at all).</summary>
+    public enum Whole : byte { No, First, ClipsUnpaired, ManyAreas, Large, Costly }
+
+    /// <summary>Why the last <see cref="Damage"/> asked for the whole frame.</summary>
+    public Whole WhyWhole { get; private set; }
+
+    /// <summary>Commands drawn into the real drawer since the frame began (in every area they reach).</summary>
+    public int Replayed { get; private set; }
+
     /// <summary>Starts taking down a new frame; the one just finished becomes the one to compare with.</summary>
     public void BeginFrame()
     {
         (current, previous) = (previous, current);
         hasPrevious = true;
         current.Clear();
+        Replayed = 0;
     }
 
     /// <summary>
     /// Where the frame taken down differs from the one before, as a few pixel-aligned rectangles inside
     /// <paramref name="frame"/> (none when nothing changed); null when the whole frame must be drawn: the
-    /// first frame, a frame whose commands do not line up with the last one's, or damage over most of it.
+    /// first frame, a frame whose clips do not line up with the last one's, or damage over most of it.
     /// </summary>
     public IReadOnlyList<RectF>? Damage(RectF frame)
     {
         areas.Clear();
-        if (!hasPrevious || previous.count != current.count) return null;
+        WhyWhole = Whole.No;
+        if (!hasPrevious) return WholeBecause(Whole.First);
         var now = current.Commands;
         var before = previous.Commands;
+        // Commands that appear or go (a letter picked, a flight starting, a line growing) shift the ones
+        // after them: the lists are walked together, and where they differ a short look ahead finds where
+        // they meet again; what lies between came or went and is damaged alone, while a command that only
+        // changed (a letter moving) is damaged with its former self. Clips must pair up, or what they hold
+        // would be clipped differently.
         // A frame where much moves (the map scrolling) is drawn whole at once, before the joining of its
         // many rectangles costs more than it saves.
         var wholeFrame = WholeFrameShare * frame.width * frame.height;
         var raw = 0f;
-        for (var i = 0; i < now.Length; i++)
+        int i = 0, j = 0, tailDepth = 0;
+        while (i < now.Length || j < before.Length)
         {
-            ref readonly var c = ref now[i];
-            ref readonly var p = ref before[i];
-            if (c.kind != p.kind) return null;
-            if (c.Equals(p) && (c.kind != Kind.Polygon || PointsOf(current, c).SequenceEqual(PointsOf(previous, p)))) continue;
-            raw += Add(c.bounds, frame) + Add(p.bounds, frame);
-            if (areas.Count > MaxRawAreas || raw > 2f * wholeFrame) return null;
+            if (i < now.Length && j < before.Length)
+            {
+                ref readonly var c = ref now[i];
+                ref readonly var p = ref before[j];
+                if (Same(c, current, p, previous)) { i++; j++; continue; }
+                var (came, went) = Resync(now, before, i, j);
+                if (came == 0 && went == 0)
+                {
+                    if (c.kind != p.kind && (IsClip(c.kind) || IsClip(p.kind))) return WholeBecause(Whole.ClipsUnpaired);
+                    raw += Add(c.bounds, frame) + Add(p.bounds, frame);
+                    i++; j++;
+                }
+                else
+                {
+                    // Balanced blocks: a clip that came or went with its end clips only what came or went with it.
+                    for (var k = 0; k < came; k++, i++)
+                        if (!IsClip(now[i].kind)) raw += Add(now[i].bounds, frame);
+                    for (var k = 0; k < went; k++, j++)
+                        if (!IsClip(before[j].kind)) raw += Add(before[j].bounds, frame);
+                }
+            }
+            else if (i < now.Length)
+            {
+                if ((tailDepth += Depth(now[i].kind)) < 0) return WholeBecause(Whole.ClipsUnpaired);
+                if (!IsClip(now[i].kind)) raw += Add(now[i].bounds, frame);
+                i++;
+            }
+            else
+            {
+                if ((tailDepth += Depth(before[j].kind)) < 0) return WholeBecause(Whole.ClipsUnpaired);
+                if (!IsClip(before[j].kind)) raw += Add(before[j].bounds, frame);
+                j++;
+            }
+            if (areas.Count > MaxRawAreas) return WholeBecause(Whole.ManyAreas);
+            if (raw > 2f * wholeFrame) return WholeBecause(Whole.Large);
         }
+        // What was left over at the end of either list must hold its clips whole too.
+        if (tailDepth != 0) return WholeBecause(Whole.ClipsUnpaired);
         Merge();
         // Drawing in parts pays for its pixels and for every command replayed in each area (each is a draw
         // call of its own under a clip); when that comes to more than the whole frame, draw it whole.
@@ -115,8 +163,43 @@ public sealed class FrameList(IDrawer target) : IDrawer
                 if (c.kind is not (Kind.PushClip or Kind.PopClip) && Overlap(c.bounds, r)) replayed++;
             partCost += r.width * r.height + replayed * CommandCost;
         }
-        if (area > wholeFrame) return null;
-        return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : null;
+        if (area > wholeFrame) return WholeBecause(Whole.Large);
+        return partCost < frame.width * frame.height + now.Length * CommandCost ? areas : WholeBecause(Whole.Costly);
+    }
+
+    /// <summary>How far ahead the lists are searched for the place where they meet again.</summary>
+    public const int LookAhead = 64;
+
+    // Where the lists differ at i and j: the fewest commands that came (in this frame) or went (from the
+    // last one) before they meet again within the look ahead; none when they do not (the commands changed).
+    // What came or went may hold clips only as whole blocks (a clip with its end), which leave the clips
+    // after them as they were.
+    private (int came, int went) Resync(ReadOnlySpan<Command> now, ReadOnlySpan<Command> before, int i, int j)
+    {
+        int comeDepth = 0, goDepth = 0;
+        bool canCome = true, canGo = true;
+        for (var k = 1; k <= LookAhead && (canCome || canGo); k++)
+        {
+            canCome &= i + k < now.Length && (comeDepth += Depth(now[i + k - 1].kind)) >= 0;
+            canGo &= j + k < before.Length && (goDepth += Depth(before[j + k - 1].kind)) >= 0;
+            if (canCome && comeDepth == 0 && Same(now[i + k], current, before[j], previous)) return (k, 0);
+            if (canGo && goDepth == 0 && Same(now[i], current, before[j + k], previous)) return (0, k);
+        }
+        return (0, 0);
+    }
+
+    private static int Depth(Kind k) => k == Kind.PushClip ? 1 : k == Kind.PopClip ? -1 : 0;
+
+    private static bool IsClip(Kind k) => k is Kind.PushClip or Kind.PopClip;
+
+    // A polygon's points are compared where each list keeps them.
+    private static bool Same(in Command a, Buffer ab, in Command b, Buffer bb) =>
+        a.Equals(b) && (a.kind != Kind.Polygon || PointsOf(ab, a).SequenceEqual(PointsOf(bb, b)));
+
+    private IReadOnlyList<RectF>? WholeBecause(Whole why)
+    {
+        WhyWhole = why;
+        return null;
     }
 
     /// <summary>What one replayed command costs, in pixels drawn (measured under the software renderer).</summary>
@@ -206,6 +289,7 @@ public sealed class FrameList(IDrawer target) : IDrawer
 
     private void Draw(in Command c, Vector2[] points)
     {
+        Replayed++;
         switch (c.kind)
         {
             case Kind.FillRect: target.FillRect(c.rect, c.color); break;

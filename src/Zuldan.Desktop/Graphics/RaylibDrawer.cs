@@ -43,6 +43,37 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private readonly Stack<RectF> clips = new();
     private Vector2[] polygon = new Vector2[64];
 
+    /// <summary>What the drawer handed raylib since the host last reset it: a frame's submission, for the benchmarks.</summary>
+    public DrawStats stats;
+
+    // raylib's batch opens a new draw when the texture or the primitive changes, and sends the batch to
+    // the GPU when a clip changes or its draws run out; counted as it would, to see what a frame costs.
+    private uint batchTexture = uint.MaxValue;
+    private bool batchTriangles;
+    private int batchDraws;
+    private const uint ShapesTexture = 0;
+    private const int BatchDraws = 256;
+
+    private void Submit(uint texture, bool triangles, int vertices)
+    {
+        stats.vertices += vertices;
+        if (texture == batchTexture && triangles == batchTriangles && batchDraws > 0) return;
+        if (texture != batchTexture && batchDraws > 0) stats.textureSwitches++;
+        batchTexture = texture;
+        batchTriangles = triangles;
+        stats.draws++;
+        if (++batchDraws >= BatchDraws) Flushed();
+    }
+
+    private void Flushed()
+    {
+        if (batchDraws > 0) stats.flushes++;
+        batchDraws = 0;
+    }
+
+    /// <summary>The host sends the batch (the frame texture ends, a clear needs it).</summary>
+    public void NoteFlush() => Flushed();
+
     public RaylibDrawer(FontAtlas regular, FontAtlas? bold, string contentRoot)
     {
         this.regular = regular;
@@ -67,7 +98,10 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     {
         if (clips.Count == 0) return;
         clips.Clear();
+        Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndScissorMode();
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     /// <summary>Called by the host once a frame, after the scene is drawn: closes any clip a component left open and lets go of saved pictures beyond the bound.</summary>
@@ -109,6 +143,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRect(RectF rect, ZColor color)
     {
         if (color.a == 0) return;
+        Submit(ShapesTexture, false, 4);
         Raylib.DrawRectangleRec(R(rect), C(color));
     }
 
@@ -122,8 +157,10 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillRoundedRect(RectF rect, float radius, ZColor color)
     {
         if (color.a == 0 || rect.width <= 0 || rect.height <= 0) return;
-        if (radius <= 0.5f) { Raylib.DrawRectangleRec(R(rect), C(color)); return; }
-        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), Math.Max(Segments(radius) / 4, 4), C(color));
+        if (radius <= 0.5f) { Submit(ShapesTexture, false, 4); Raylib.DrawRectangleRec(R(rect), C(color)); return; }
+        var segments = Math.Max(Segments(radius) / 4, 4);
+        Submit(ShapesTexture, false, 8 * segments + 20);
+        Raylib.DrawRectangleRounded(R(rect), Roundness(rect, radius), segments, C(color));
     }
 
     // The outline lies inside the rectangle, so a bordered panel keeps its size.
@@ -133,7 +170,9 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         thickness = MathF.Min(thickness, MathF.Min(rect.width, rect.height) / 2f);
         var inner = rect.Inflate(-thickness);
         var innerRadius = MathF.Max(radius - thickness, 0f);
-        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), Math.Max(Segments(radius) / 4, 4), thickness, C(color));
+        var segments = Math.Max(Segments(radius) / 4, 4);
+        Submit(ShapesTexture, false, 16 * segments + 16);
+        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, innerRadius), segments, thickness, C(color));
     }
 
     /// <summary>Enough segments that the polygon strays less than half a pixel from the true circle.</summary>
@@ -147,19 +186,45 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     public void FillCircle(Vector2 center, float radius, ZColor color)
     {
         if (color.a == 0 || radius <= 0f) return;
-        Raylib.DrawCircleSector(center, radius, 0f, 360f, Segments(radius), C(color));
+        var segments = Segments(radius);
+        Submit(ShapesTexture, false, 2 * segments + 4);
+        Raylib.DrawCircleSector(center, radius, 0f, 360f, segments, C(color));
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, ZColor color)
     {
         if (color.a == 0 || radius <= 0f || thickness <= 0f) return;
-        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, Segments(radius), C(color));
+        var segments = Segments(radius);
+        Submit(ShapesTexture, false, 4 * segments);
+        Raylib.DrawRing(center, MathF.Max(radius - thickness, 0f), radius, 0f, 360f, segments, C(color));
     }
 
     public void Line(Vector2 from, Vector2 to, float width, ZColor color)
     {
         if (color.a == 0 || width <= 0f) return;
-        Raylib.DrawLineEx(from, to, width, C(color));
+        // The rectangle raylib's thick line is, sent as one quad: raylib sends it as two triangles, which
+        // starts a draw of its own between the quads of the shapes around it (a drawn word's line
+        // alternates segments and round joints). The same pixels are covered.
+        var d = to - from;
+        var length = d.Length();
+        if (length <= 0f) return;
+        var r = new Vector2(-d.Y, d.X) * (width / (2f * length));
+        Vector2 a = from - r, b = from + r, c = to + r, e = to - r;
+        // Counter-clockwise on screen (negative area with y down), or raylib culls it.
+        if ((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0f) (b, e) = (e, b);
+        Submit(ShapesTexture, false, 4);
+        var tex = Raylib.GetShapesTexture();
+        var rec = Raylib.GetShapesTextureRectangle();
+        float u0 = rec.X / tex.Width, v0 = rec.Y / tex.Height, u1 = (rec.X + rec.Width) / tex.Width, v1 = (rec.Y + rec.Height) / tex.Height;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(color.r, color.g, color.b, color.a);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(e.X, e.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     public unsafe void FillPolygon(ReadOnlySpan<Vector2> points, ZColor color)
@@ -178,6 +243,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
             for (var i = 0; i < points.Length; i++) polygon[i] = points[points.Length - 1 - i];
         else
             points.CopyTo(polygon);
+        Submit(ShapesTexture, false, 4 * (points.Length - 2));
         fixed (Vector2* p = polygon) Raylib.DrawTriangleFan(p, points.Length, C(color));
     }
 
@@ -197,6 +263,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var c = rect.Center;
         var dst = new Rectangle(c.X, c.Y, rect.width, rect.height);
+        Submit(tex.Id, false, 4);
         Raylib.DrawTexturePro(tex, src, dst, new Vector2(rect.width / 2f, rect.height / 2f), rotationDegrees, C(tint));
     }
 
@@ -280,6 +347,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     private void DrawRun(FontAtlas font, string visualText, float x, float top, float size, RlColor c, Vector2 pivot, float rotationDegrees)
     {
         float lastStart = x, lastAdvance = 0f;
+        Submit(font.TextureId, false, 4 * visualText.Length);
         for (var i = 0; i < visualText.Length; i++)
         {
             var ch = visualText[i];
@@ -327,15 +395,21 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
     {
         if (clips.Count > 0) rect = Intersect(clips.Peek(), rect);
         clips.Push(rect);
+        Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Scissor(rect);
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     public void PopClip()
     {
         if (clips.Count == 0) return;
         clips.Pop();
+        Flushed();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (clips.Count == 0) Raylib.EndScissorMode();
         else Scissor(clips.Peek());
+        stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     // Coordinates are the render texture's; raylib flips them for the framebuffer in use.
@@ -363,4 +437,12 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         images.Clear();
         savedIds.Clear();
     }
+}
+
+/// <summary>A frame's submission as raylib's batch sees it: draws (runs of one texture and primitive), sends to the GPU, vertices.</summary>
+public struct DrawStats
+{
+    public int draws, flushes, vertices, textureSwitches, clears;
+    /// <summary>Stopwatch ticks spent in raylib's sends of the batch (clip changes, the frame texture's end) and in clears.</summary>
+    public long sendTicks, clearTicks;
 }

@@ -81,7 +81,7 @@ public sealed class MainSingleton : Component
 
     public void RefreshCoins()
     {
-        if (coinsText != null && GameDataController.instance is { } data) coinsText.Text = data.coins.ToString();
+        if (coinsText != null && GameDataController.instance is { } data) coinsText.Text = Rewards.CurrencyBallance.TextOf(data.coins);
     }
 
     public static SceneObject Create(SceneObject parent)

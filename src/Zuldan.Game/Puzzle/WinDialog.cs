@@ -64,6 +64,14 @@ public sealed class WinDialog : Dialog
         if (totalScoreText != null) totalScoreText.Text = "0";
         if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = "0 / " + (ExtraWord.instance?.levelExtraWordsNumber ?? 0);
         if (prizeText != null) prizeText.Text = "0";
+        // The prize's coin pieces are made with the dialog, not when the first coin flies.
+        if (RubyFlyPooler.instance is not { } pool || pool.Owner.IsDestroyed) pool = RubyFlyPooler.Create(Owner);
+        if (!pool.isFilled) pool.Fill();
+        // So are the balances the coins will show as they land and the count's texts.
+        CurrencyBallance.PrepareTexts((GameDataController.instance?.coins ?? 0) + 1, Pan.instance?.thisLevelNumLeters ?? 0);
+        ExtraCounts();
+        extraWordCount = ExtraWordCount();
+        scoreCount = ScoreCount();
         CheckUnlock();
         AdNetworks.main.ShowStandardBanner(ZONE_ID, BannerCodes.BANNER_320x50, BannerCodes.GRAVITY_BOTTOM, BannerCodes.GRAVITY_CENTER,
             _ => { bannerLoaded = true; if (!Owner.IsDestroyed && isActiveAndEnabled) AdNetworks.main.DisplayStandardBanner(); }, null);
@@ -117,12 +125,7 @@ public sealed class WinDialog : Dialog
     {
         prize?.SetActive(true);
         var pool = RubyFlyPooler.instance is { } p && !p.Owner.IsDestroyed ? p : RubyFlyPooler.Create(Owner);
-        var start = claimTr?.position ?? Vector2.Zero;
-        var target = SceneManager.activeScene?.Find("MaskCoin");
-        var end = target?.position ?? new Vector2(330, Camera.ReferenceHeight / 2f - 90f);
-        var middle = CUtils.GetMiddlePoint(start, end, CoinBend);
-        Vector2[] path = [start, middle, end];
-        var seconds = (Vector2.Distance(start, middle) + Vector2.Distance(middle, end)) / CoinSpeed;
+        var path = CoinPath(out var seconds);
         var n = Pan.instance?.thisLevelNumLeters ?? 0;
         for (var i = 1; i <= n; i++)
         {
@@ -130,33 +133,66 @@ public sealed class WinDialog : Dialog
             var piece = pool.GetPooledObject();
             piece.GetComponent<RubyFly>()?.Fly(path, seconds);
             Sound.Play(Sound.Others.coin);
-            yield return Wait.Seconds(0.08f);
+            yield return coinGap;
         }
-        yield return ExtraWordCount();
+        yield return extraWordCount ??= ExtraWordCount();
     }
+
+    // The coins' curve from the prize to the balance icon, taken when the prize starts (the card has
+    // popped in by then) into points made with the dialog.
+    private readonly Vector2[] coinPath = new Vector2[3];
+
+    private Vector2[] CoinPath(out float seconds)
+    {
+        var start = claimTr?.position ?? Vector2.Zero;
+        var target = SceneManager.activeScene?.Find("MaskCoin");
+        var end = target?.position ?? new Vector2(330, Camera.ReferenceHeight / 2f - 90f);
+        var middle = CUtils.GetMiddlePoint(start, end, CoinBend);
+        coinPath[0] = start;
+        coinPath[1] = middle;
+        coinPath[2] = end;
+        seconds = (Vector2.Distance(start, middle) + Vector2.Distance(middle, end)) / CoinSpeed;
+        return coinPath;
+    }
+
+    // The waits of the counts, made with the dialog and reused step after step.
+    private readonly WaitInstruction coinGap = Wait.Seconds(0.08f), countGap = Wait.Seconds(0.004f), rampGap = Wait.Seconds(0.01f);
 
     private IEnumerator ActivePrizePanel()
     {
         prize?.SetActive(true);
-        yield return ExtraWordCount();
+        yield return extraWordCount ??= ExtraWordCount();
+    }
+
+    // The later steps of the win, made with the dialog (a step is an object), run in turn.
+    private IEnumerator? extraWordCount, scoreCount;
+    private readonly WaitInstruction stepGap = Wait.Seconds(0.1f);
+
+    private string[]? extraCounts;
+
+    // The texts of the extra-word count, made with the dialog so its frames allocate nothing.
+    private string[] ExtraCounts()
+    {
+        if (extraCounts != null) return extraCounts;
+        var found = ExtraWord.instance?.LevelFindedExtraWordNumber() ?? 0;
+        var total = ExtraWord.instance?.levelExtraWordsNumber ?? 0;
+        var counts = new string[found + 1];
+        for (var i = 0; i <= found; i++) counts[i] = i + " / " + total;
+        return extraCounts = counts;
     }
 
     private IEnumerator ExtraWordCount()
     {
         extraWords?.SetActive(true);
-        yield return Wait.Seconds(0.1f);
-        var found = ExtraWord.instance?.LevelFindedExtraWordNumber() ?? 0;
-        var total = ExtraWord.instance?.levelExtraWordsNumber ?? 0;
-        // The texts of the count are made before it runs, so its frames allocate nothing.
-        var counts = new string[found + 1];
-        for (var i = 0; i <= found; i++) counts[i] = i + " / " + total;
-        for (var i = 0; i <= found; i++)
+        yield return stepGap;
+        var counts = ExtraCounts();
+        for (var i = 0; i < counts.Length; i++)
         {
             if (levelFindedExtraWordNumber != null) levelFindedExtraWordNumber.Text = counts[i];
             Sound.Play(Sound.Others.Score);
-            yield return Wait.Seconds(0.004f);
+            yield return countGap;
         }
-        yield return ScoreCount();
+        yield return scoreCount ??= ScoreCount();
     }
 
     private static readonly string[] Counts = new string[1000];
@@ -169,7 +205,7 @@ public sealed class WinDialog : Dialog
 
     private IEnumerator ScoreCount()
     {
-        yield return Wait.Seconds(0.1f);
+        yield return stepGap;
         totalScore?.SetActive(true);
         var t = levelTotalScore;
         for (var i = 0; i <= levelReachedScore; i++)
@@ -188,7 +224,7 @@ public sealed class WinDialog : Dialog
         while (Music.volume < 1f)
         {
             Music.volume = Math.Min(1f, Music.volume + 0.005f);
-            yield return Wait.Seconds(0.01f);
+            yield return rampGap;
         }
     }
 

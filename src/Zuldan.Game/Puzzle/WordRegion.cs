@@ -125,6 +125,11 @@ public sealed class WordRegion : Component, IAdClock
             line.wordMeaning = level.mean[i];
         }
         SetLinesPosition();
+        // The buffers an answer saves the progress through, sized with the board so the first answer makes none.
+        var cellsTotal = 0;
+        foreach (var l in lines) cellsTotal += l.cells.Count;
+        progressChars = new char[cellsTotal];
+        progressLengths = new byte[lines.Count];
         isLoaded = true;
     }
 

@@ -39,7 +39,27 @@ public class CurrencyBallance : Component
     {
         if (Owner.IsDestroyed || Owner.GetComponent<Label>() is not { } text) return;
         var coins = GameDataController.instance?.coins ?? 0;
-        text.Text = coins.ToString(CultureInfo.InvariantCulture);
+        text.Text = TextOf(coins);
+    }
+
+    /// <summary>A balance as text: one made ahead (<see cref="PrepareTexts"/>) when there is one.</summary>
+    public static string TextOf(int coins) =>
+        Prepared.TryGetValue(coins, out var known) ? known : coins.ToString(CultureInfo.InvariantCulture);
+
+    // Balances made ahead by whoever is about to pay coin by coin, with their shaped forms, so a balance
+    // counting up while coins land makes no text on those frames.
+    private static readonly Dictionary<int, string> Prepared = new(64);
+
+    /// <summary>Makes the texts of the balances <paramref name="from"/> .. <paramref name="from"/> + <paramref name="count"/> - 1 now (at most 64).</summary>
+    public static void PrepareTexts(int from, int count)
+    {
+        Prepared.Clear();
+        for (var v = from; v < from + Math.Min(count, 64); v++)
+        {
+            var s = v.ToString(CultureInfo.InvariantCulture);
+            Prepared[v] = s;
+            TextShaping.Fix(s, true); // as the balance label shapes it (Persian digits)
+        }
     }
 
     /// <summary>

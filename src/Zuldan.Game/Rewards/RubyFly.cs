@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Zuldan.Engine.Core;
 using Zuldan.Engine.Scenes;
+using Zuldan.Engine.Timing;
 using Zuldan.Engine.Tweens;
 using Zuldan.Game.Ui;
 
@@ -11,13 +13,35 @@ public sealed class RubyFly : Component
 {
     public const float FlightScale = 0.85f;
 
-    /// <summary>Flies along a smoothed path (root-space points), shrinking, and credits one coin on arrival.</summary>
-    public Tween Fly(Vector2[] path, float seconds)
+    // The flight steps itself after the frame's coroutines, where a tween started by one would: a prize of
+    // many coins makes no tween or callback per coin.
+    private Vector2[]? path;
+    private float seconds, elapsed;
+    private Vector2 fromScale;
+    private bool flying;
+
+    /// <summary>Flies along a smoothed path (root-space points, kept, not copied), shrinking, and credits one coin on arrival.</summary>
+    public void Fly(Vector2[] path, float seconds)
     {
         Owner.position = path[0];
         Owner.SetActive(true);
-        Tween.Scale(Owner, Owner.localScale * FlightScale, seconds);
-        return Tween.Move(Owner, path, seconds).SetEase(Ease.InOutQuad).OnComplete(OnMoveComplete);
+        this.path = path;
+        this.seconds = MathF.Max(0f, seconds);
+        elapsed = 0f;
+        fromScale = Owner.localScale;
+        flying = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!flying || path == null) return;
+        elapsed += Time.deltaTime;
+        var t = seconds <= 0f ? 1f : MathF.Min(elapsed / seconds, 1f);
+        Owner.localScale = Vector2.Lerp(fromScale, fromScale * FlightScale, t);
+        Owner.position = Mathf.CatmullRomPath(path, Easing.Apply(Ease.InOutQuad, t));
+        if (t < 1f) return;
+        flying = false;
+        OnMoveComplete();
     }
 
     public void OnMoveComplete()
@@ -29,6 +53,7 @@ public sealed class RubyFly : Component
     /// <summary>Frees the piece: it is only deactivated, the pool keeps it.</summary>
     public void DestroyThis()
     {
+        flying = false;
         Owner.localScale = Vector2.One;
         Owner.SetActive(false);
     }
@@ -59,13 +84,14 @@ public abstract class PiecePool : Component
     protected IEnumerator FillAfterFirstFrame()
     {
         yield return Wait.EndOfFrame;
-        Fill();
+        if (!isFilled) Fill();
     }
 
     public void Fill()
     {
-        pooledObjects = [];
-        notActivedGameobjects = [];
+        // Room for every piece from the start: a list growing when the first piece is taken would allocate.
+        pooledObjects = new List<SceneObject>(prefabs.Length * poolAmount);
+        notActivedGameobjects = new List<SceneObject>(prefabs.Length * poolAmount);
         foreach (var t in prefabs)
             for (var i = 0; i < poolAmount; i++) pooledObjects.Add(MakeCopy(t));
         isFilled = true;

@@ -176,7 +176,15 @@ public sealed class StarSlideController : Component
     public static string StarsKey(int levelNumber) => Prefs.StarsCountKey(levelNumber);
 
     /// <summary>Stores the stars of the zero-based <paramref name="level"/> under its 1-based key.</summary>
-    public void SaveLevelStarsCount(int level, int starsCount) => PrefStore.SetInt(StarsKey(level + 1), starsCount);
+    public void SaveLevelStarsCount(int level, int starsCount)
+    {
+        // The level's key is made once: the win saves the stars again when its count ends.
+        if (savedKeyLevel != level || savedKey == null) (savedKey, savedKeyLevel) = (StarsKey(level + 1), level);
+        PrefStore.SetInt(savedKey, starsCount);
+    }
+
+    private string? savedKey;
+    private int savedKeyLevel = -1;
 
     /// <summary>The stars stored for the zero-based <paramref name="level"/> (what the map draws).</summary>
     public static int GetLevelStarsCount(int level) => PrefStore.GetInt(StarsKey(level + 1));

@@ -40,4 +40,39 @@ public class RewardsFrameAllocationTests : PlayerStateTest
         Assert.NotNull(AdNetworks.Local.currentVideo);
         Assert.Equal(0, AllocatedOver(20));
     }
+
+    [Fact]
+    public void Prize_coins_flying_and_landing_on_the_balance_allocate_nothing_once_the_win_prepared_them()
+    {
+        var g = StartRun();
+        var coins = g.coins;
+        RubyFlyPooler? pool = null;
+        LoadScene((s, canvas) =>
+        {
+            CurrencyBallance.Create(canvas, new Vector2(330, 860));
+            pool = RubyFlyPooler.Create(canvas, 5);
+        });
+        Host.Frames(5);
+        // What the win dialog does as it opens: the debt, the balances the coins will show.
+        LevelPrizeLedger.Owe(4);
+        CurrencyBallance.PrepareTexts(coins + 1, 4);
+        Vector2[] path = [new(0, -400), new(200, 300), new(330, 860)];
+        // The first coin warms what any first call does (the saves, the pool's random pick).
+        pool!.GetPooledObject().GetComponent<RubyFly>()!.Fly(path, 0.3f);
+        Host.Frames(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            pool!.GetPooledObject().GetComponent<RubyFly>()!.Fly(path, 0.3f);
+            Host.Frames(5);
+        }
+        Host.Frames(30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(coins + 4, g.coins);
+        Assert.Equal(0, LevelPrizeLedger.Owed);
+        Assert.True(Host.drawer.HasText(Zuldan.Engine.Text.PersianText.Fix((coins + 4).ToString())), "the balance shows every coin");
+        Assert.Equal(0, allocated);
+    }
 }
