@@ -54,6 +54,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     /// <summary>Pixels of the frame texture cleared and drawn again so far.</summary>
     public double DrawnPixels => drawnPixels;
 
+    /// <summary>The last frame's draw commands, and how it was drawn: the areas drawn again, 0 for none, -1 for the whole frame.</summary>
+    public (int commands, int areas) lastFrameShape { get; private set; }
+
     /// <summary>The last frame's game work: the tick and the drawer's submission, not the presentation.</summary>
     public TimeSpan lastGameWork { get; private set; }
 
@@ -194,7 +197,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var work = System.Diagnostics.Stopwatch.GetTimestamp();
         frameList!.BeginFrame();
         Runtime.Tick(dt, frameList);
-        DrawFrame(frameList.Damage(FrameArea));
+        var damage = frameList.Damage(FrameArea);
+        lastFrameShape = (frameList.Count, damage?.Count ?? -1);
+        DrawFrame(damage);
         drawer!.EndFrame();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work);
         if (frames == 0) StartupReport.Mark("first tick");
