@@ -19,7 +19,8 @@ namespace Zuldan.Desktop;
 /// it wakes the finalizer thread (no collection: nothing is paused) so the JIT's cache goes back to the
 /// C heap, then gives the C heap's free pages back to the system. The runtime frees its cache in two
 /// steps (set aside, then freed) and skips a wake that comes under 2 s after its last release, so there
-/// are <see cref="Passes"/> passes, <see cref="PassGapSeconds"/> apart.
+/// are <see cref="Passes"/> passes, <see cref="PassGapSeconds"/> apart; the first and the last trim (a
+/// trim holds each arena's lock for a few milliseconds, so a frame that allocates then may wait).
 /// (Fixing glibc's thresholds low at start kept the heap smaller still, but made the driver map and
 /// unmap its per-frame buffers: a whole map frame took three times as long.)
 /// </summary>
@@ -88,17 +89,17 @@ public static partial class NativeHeap
         for (var i = 0; i < Passes; i++)
         {
             if (i > 0) Thread.Sleep(TimeSpan.FromSeconds(PassGapSeconds));
-            Pass();
+            Pass(trim: i == 0 || i == Passes - 1);
         }
         return true;
     }
 
-    private static void Pass()
+    private static void Pass(bool trim)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
         // Wakes the finalizer thread and waits for its round, in which the runtime frees the JIT's cached scratch memory.
         GC.WaitForPendingFinalizers();
-        MallocTrim(0);
+        if (trim) MallocTrim(0);
         var took = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         if (took > Interlocked.Read(ref longestTicks)) Interlocked.Exchange(ref longestTicks, took);
         Interlocked.Increment(ref trims);
@@ -108,7 +109,8 @@ public static partial class NativeHeap
     {
         public void Execute()
         {
-            try { Pass(); }
+            var left = Volatile.Read(ref running);
+            try { Pass(trim: left == Passes || left == 1); }
             finally
             {
                 // running counts the passes still to come.
