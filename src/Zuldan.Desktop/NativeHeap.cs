@@ -15,7 +15,8 @@ namespace Zuldan.Desktop;
 /// raise its thresholds, so later big blocks come from its arenas and may sit free there, and the pool
 /// threads' arenas fill with holes.</item>
 /// </list>
-/// <see cref="TrimInBackground"/> runs after a scene change, on a pool thread, so no frame waits for it:
+/// <see cref="TrimInBackground"/> runs a moment after a scene change and after the JIT last compiled
+/// something, on a pool thread, so no frame waits for it:
 /// it wakes the finalizer thread (no collection: nothing is paused) so the JIT's cache goes back to the
 /// C heap, then gives the C heap's free pages back to the system. The runtime frees its cache in two
 /// steps (set aside, then freed) and skips a wake that comes under 2 s after its last release, so there
@@ -36,6 +37,9 @@ public static partial class NativeHeap
     public const double PassGapSeconds = 2.2;
 
     private static readonly bool available = OperatingSystem.IsLinux() && Probe();
+
+    /// <summary>Whether the C library can trim (glibc).</summary>
+    public static bool Available => available;
     private static readonly TrimItem item = new();
     private static readonly Timer next = new(static _ => ThreadPool.UnsafeQueueUserWorkItem(item, preferLocal: false));
     private static int running;
