@@ -16,7 +16,12 @@ namespace Zuldan.Bench;
 /// collection, the C heap (malloc: in use, and free but still held), the threads and the textures the
 /// window holds. The first five minutes are the warm-up; after them resident memory should stay within
 /// 5 % of its value at five minutes.
-/// Options: --minutes N (default 7; 30 for the long run).
+/// Options: --minutes N (default 7; 30 for the long run); --from N starts at level N (default 1); for
+/// finding what raises a minute: --levels prints the C heap and resident memory after each level (and
+/// its peak in use over the level's frames), --jumps KB each frame after which the C heap has KB more in
+/// use than after the one before (with the frame's draw commands and how it was drawn), and --mark frees
+/// a block whose size names the level and the frame after each frame, so a heaptrack trace shows where
+/// the frames end (size 10,000,000 + 2000 × level index + frame).
 /// </summary>
 internal static class MemoryBench
 {
@@ -26,21 +31,36 @@ internal static class MemoryBench
     public static int Run(string[] args)
     {
         if (Display.Ensure(["memory", .. args]) is { } code) return code;
-        var minutes = Options.Int(args, "--minutes", 7);
+        int minutes = 7, from = 1, jumpKb = 0;
+        bool perLevel = false, mark = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--levels") perLevel = true;
+            else if (args[i] == "--mark") mark = true;
+            else if (args[i] is "--minutes" or "--from" or "--jumps" && i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0)
+            {
+                var name = args[i++];
+                if (name == "--minutes") minutes = n;
+                else if (name == "--from") from = Math.Min(n, 520);
+                else jumpKb = n;
+            }
+            else throw new ArgumentException($"unknown option \"{args[i]}\" (memory takes --minutes N, --from LEVEL, --levels, --jumps KB and --mark)");
+        }
+        var watching = perLevel || mark || jumpKb > 0;
         var dataDir = Directory.CreateTempSubdirectory("zuldan-bench-").FullName;
         try
         {
             var host = new DesktopHost(new HostOptions
             {
-                dataDir = dataDir, fixedStep = true, startLevel = 1,
+                dataDir = dataDir, fixedStep = true, startLevel = from,
                 script = [new ScriptStep(StepKind.Wait, 0, 1e6f, null)],
             });
             if (!host.Open()) return 1;
             var frames = new SolveBench.Window(host);
-            var level = 0;
+            var level = from - 1;
             var rows = new List<(int minute, int levels, double rssMb, double heapMb)>();
             Console.WriteLine($"memory over {minutes} game minutes of scripted levels in the window (fixed 1/60 s steps)");
-            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"GC committed",13} {"managed",9} {"malloc used",12} {"malloc free",12} {"threads",7} {"textures",15}");
+            Console.WriteLine($"  {"minute",6} {"levels",6} {"resident",10} {"anon",9} {"files",9} {"GC committed",13} {"managed",9} {"malloc used",12} {"malloc free",12} {"threads",7} {"textures",15}");
             var started = Stopwatch.StartNew();
             void Sample(int minute)
             {
@@ -49,26 +69,38 @@ internal static class MemoryBench
                 var rss = self.WorkingSet64 / 1048576.0;
                 rows.Add((minute, level, rss, heap));
                 var committed = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
-                var (used, free) = CHeap.Usage();
+                var (used, free) = NativeHeap.Usage();
+                var (anon, file) = Resident.Split();
                 var textures = $"{TextureLedger.Count} / {TextureLedger.Bytes / 1048576.0:0.0} MB";
-                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {committed,10:0.0} MB {heap,6:0.0} MB {used / 1048576.0,9:0.0} MB {free / 1048576.0,9:0.0} MB {self.Threads.Count,7} {textures,15}  ({started.Elapsed.TotalMinutes:0.0} min wall)");
+                Console.WriteLine($"  {minute,6} {level,6} {rss,7:0.0} MB {anon / 1048576.0,6:0.0} MB {file / 1048576.0,6:0.0} MB {committed,10:0.0} MB {heap,6:0.0} MB {used / 1048576.0,9:0.0} MB {free / 1048576.0,9:0.0} MB {self.Threads.Count,7} {textures,15}  ({started.Elapsed.TotalMinutes:0.0} min wall)");
             }
             for (var i = 0; i < 60; i++) frames.Frame();
             Sample(0);
             long played = 0;
             var next = 1;
+            var watch = new PeakWatch(frames, host) { mark = mark, jumpBytes = jumpKb * 1024L };
+            long startTicks;
+            using (var self = Process.GetCurrentProcess()) startTicks = Environment.TickCount64 - (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
             while (next <= minutes)
             {
                 var before = host.FrameCount;
-                PlayLevel(frames, level);
+                watch.Reset();
+                watch.level = level;
+                PlayLevel(watching ? watch : frames, level);
                 played += host.FrameCount - before;
+                if (perLevel)
+                {
+                    var (used, free) = NativeHeap.Usage();
+                    var (anon, file) = Resident.Split();
+                    Console.WriteLine($"    level {level + 1,4}: malloc used {used / 1048576.0,6:0.0} MB (peak {watch.PeakUsed / 1048576.0,6:0.0} MB at frame {watch.PeakFrame,5}), free {free / 1048576.0,5:0.0} MB, resident anon {anon / 1048576.0,6:0.0} MB file {file / 1048576.0,6:0.0} MB, {Environment.TickCount64 - startTicks} ms into the process");
+                }
                 level = (level + 1) % 520;
                 GameState.currentLevel = level;
                 SceneManager.LoadScene(MainScene.BuildIndex);
                 while (played >= next * (long)FramesPerMinute && next <= minutes) Sample(next++);
             }
             host.Close();
-            Console.WriteLine($"  C heap trims after scene changes: {NativeHeap.Trims}, the longest {NativeHeap.Longest.TotalMilliseconds:0.0} ms (on a pool thread)");
+            Console.WriteLine($"  native memory passes after scene changes (JIT cache given back, C heap trimmed; {NativeHeap.Passes} each): {NativeHeap.Trims}, the longest {NativeHeap.Longest.TotalMilliseconds:0.0} ms (on a pool thread)");
             var warm = rows.FirstOrDefault(r => r.minute == WarmMinutes);
             if (warm.minute == WarmMinutes && rows[^1].minute > WarmMinutes)
             {
@@ -92,27 +124,50 @@ internal static class MemoryBench
     }
 }
 
-/// <summary>The C heap's totals over all its arenas (glibc), for telling live native memory from free memory it keeps.</summary>
-internal static partial class CHeap
+/// <summary>Frames that note the C heap after each frame of a level: its peak, its jumps, heaptrack marks.</summary>
+internal sealed class PeakWatch(SolveBench.IFrames inner, DesktopHost host) : SolveBench.IFrames
 {
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MallInfo2
+    private int frame;
+    private long last;
+    public long PeakUsed { get; private set; }
+    public int PeakFrame { get; private set; }
+    public int level;
+    public bool mark;
+    public long jumpBytes;
+
+    public void Reset() { frame = 0; PeakUsed = 0; PeakFrame = 0; }
+
+    public unsafe double Frame()
     {
-        public nuint arena, ordblks, smblks, hblks, hblkhd, usmblks, fsmblks, uordblks, fordblks, keepcost;
+        var ms = inner.Frame();
+        frame++;
+        if (mark) NativeMemory.Free(NativeMemory.Alloc((nuint)(10_000_000 + level * 2000 + Math.Min(frame, 1999))));
+        var used = NativeHeap.Usage().used;
+        if (used > PeakUsed) { PeakUsed = used; PeakFrame = frame; }
+        if (jumpBytes > 0 && last > 0 && used - last > jumpBytes)
+            Console.WriteLine($"      level {level + 1} frame {frame}: +{(used - last) / 1048576.0:0.0} MB in use, {host.lastCost.commands} draw commands, "
+                              + (host.lastCost.areas < 0 ? "drawn whole" : $"{host.lastCost.areas} areas drawn"));
+        last = used;
+        return ms;
     }
+}
 
-    [LibraryImport("libc", EntryPoint = "mallinfo2")]
-    private static partial MallInfo2 MallInfo();
-
-    /// <summary>Bytes in use (mapped blocks included) and bytes free but held; zeros where glibc is not there.</summary>
-    public static (long used, long free) Usage()
+/// <summary>Resident memory in its two kinds (Linux): anonymous (heaps, buffers) and file-backed (code and data of the libraries).</summary>
+internal static class Resident
+{
+    public static (long anon, long file) Split()
     {
-        if (!OperatingSystem.IsLinux()) return (0, 0);
+        long anon = 0, file = 0;
         try
         {
-            var m = MallInfo();
-            return ((long)(m.uordblks + m.hblkhd), (long)m.fordblks);
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb(line);
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb(line);
         }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException) { return (0, 0); }
+        catch (IOException) { }
+        return (anon, file);
     }
+
+    private static long Kb(string line) =>
+        long.TryParse(line.AsSpan(line.IndexOf(':') + 1).Trim().TrimEnd("kB").Trim(), out var kb) ? kb * 1024 : 0;
 }

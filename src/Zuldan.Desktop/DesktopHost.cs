@@ -384,20 +384,26 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     }
 
     private Scene? lastScene;
-    private long trimDue;
+    private long trimDue, jitCompiled;
 
+    // Native memory kept after use goes back a moment after a scene change, and after the JIT last
+    // compiled something: methods recompiled optimised deep into a play leave its scratch memory cached.
     private void TrimAfterSceneChange()
     {
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (SceneManager.activeScene != lastScene)
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        if (SceneManager.activeScene != lastScene || compiled != jitCompiled)
         {
             lastScene = SceneManager.activeScene;
+            jitCompiled = compiled;
             trimDue = now + (long)(NativeHeap.DelaySeconds * System.Diagnostics.Stopwatch.Frequency);
         }
         if (trimDue != 0 && now >= trimDue)
         {
             trimDue = 0;
-            NativeHeap.TrimInBackground();
+            // Passes still under way: ask again a moment later rather than leave this one out.
+            if (!NativeHeap.TrimInBackground() && NativeHeap.Available)
+                trimDue = now + (long)(NativeHeap.DelaySeconds * System.Diagnostics.Stopwatch.Frequency);
         }
     }
 
