@@ -24,6 +24,12 @@ public partial class StopTests
         return p;
     }
 
+    private static bool IgnoredHere(int signal)
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (signal - 1))) != 0;
+    }
+
     /// <summary>Waits until the game has booted (its record is on disk) and ran a moment more.</summary>
     private static void WaitUntilPlaying(Process p, string dataDir)
     {
@@ -38,6 +44,9 @@ public partial class StopTests
     [InlineData(2, 130)]    // SIGINT, Ctrl+C
     public void A_signal_closes_the_window_saves_stops_the_backend_and_exits_with_the_shell_code(int signal, int exitCode)
     {
+        // A runner started in the background by a shell ignores Ctrl+C, and so does the game it starts:
+        // the signal cannot reach it there.
+        if (IgnoredHere(signal)) return;
         using var dir = new TempDir();
         var data = Path.Combine(dir.path, "data");
         using var game = Start(data);
