@@ -81,6 +81,12 @@ public abstract class Component
     /// <summary>Draws this component, in hierarchy order; the default draws nothing.</summary>
     public virtual void Draw(IDrawer drawer) { }
 
+    /// <summary>
+    /// Readies what the first draw would make (a label's rows), once after its scene's first frame, whether or
+    /// not it is shown yet: a notice that appears mid-play then draws without making anything.
+    /// </summary>
+    public virtual void Prepare(IDrawer drawer) { }
+
     // ---- delayed steps ----
 
     /// <summary>Runs a coroutine that belongs to this component and stops with it.</summary>

@@ -62,6 +62,7 @@ public static class Runtime
         ForEachRoot(static o => UpdateTree(o, late: true));
 
         ForEachRoot(DrawTreeAction, drawer);
+        PrepareNewScene(drawer);
 
         Coroutines.Run(CoroutinePhase.EndOfFrame);
         SceneManager.FlushDestroyed();
@@ -141,6 +142,33 @@ public static class Runtime
         for (var i = 0; i < children.Count; i++) DrawTree(children[i], drawer);
     }
 
+    // The scene whose objects were last readied: each scene is readied once, after its first frame has run
+    // the components' first steps (which set most texts).
+    private static Scene? preparedScene;
+
+    private static void PrepareNewScene(IDrawer drawer)
+    {
+        if (SceneManager.activeScene is not { } scene || ReferenceEquals(scene, preparedScene)) return;
+        preparedScene = scene;
+        var roots = scene.roots;
+        for (var i = 0; i < roots.Count; i++) PrepareTree(roots[i], drawer);
+    }
+
+    private static void PrepareTree(SceneObject o, IDrawer drawer)
+    {
+        if (o.destroyed) return;
+        var comps = o.components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.enabled) continue;
+            try { c.Prepare(drawer); }
+            catch (Exception e) { ReportError($"preparing {c.GetType().Name} on {o.name}", e); }
+        }
+        var children = o.children;
+        for (var i = 0; i < children.Count; i++) PrepareTree(children[i], drawer);
+    }
+
     private static void PauseTree(SceneObject o, bool paused)
     {
         if (o.destroyed) return;
@@ -158,7 +186,7 @@ public static class Runtime
         {
             hitBest = null;
             hitPoint = Input.Input.pointerPosition;
-            ForEachRoot(static o => FindHit(o));
+            ForEachRoot(FindHitAction);
             pressedTarget = hitBest;
             pointerOverTarget = hitBest != null;
             hitBest = null;
@@ -174,6 +202,9 @@ public static class Runtime
             catch (Exception e) { ReportError("pointer up", e); }
         }
     }
+
+    // Made with the type, not on the first press (a cached lambda is made the first time it runs).
+    private static readonly Action<SceneObject> FindHitAction = FindHit;
 
     private static void FindHit(SceneObject o)
     {
@@ -195,6 +226,7 @@ public static class Runtime
         MainThread.Clear();
         Time.Reset();
         Camera.Reset();
+        preparedScene = null;
         Input.Input.Reset();
         pressedTarget = null;
     }

@@ -37,6 +37,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent => parent;
     public IReadOnlyList<SceneObject> Children => children;
+
+    /// <summary>Room for this many children, for a layer that objects join mid-play (flying letters).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
     public bool ActiveSelf => activeSelf;
     public bool IsDestroyed => destroyed;

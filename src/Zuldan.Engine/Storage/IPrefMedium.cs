@@ -21,6 +21,13 @@ public interface IPrefMedium
         Set(key, PrefValue.Of(new string(text)));
     }
 
+    /// <summary>
+    /// Makes room now for <paramref name="entries"/> keys set later as text of up to <paramref name="chars"/>
+    /// characters, so setting them (a level's first find, its first saved progress) allocates nothing then.
+    /// Changes nothing that is stored.
+    /// </summary>
+    void Reserve(int entries, int chars) { }
+
     bool HasKey(string key);
 
     void DeleteKey(string key);

@@ -17,6 +17,9 @@ public sealed class PrefFile : IPrefMedium
     // String values set through SetText, kept in their buffers; a key is in one of the two maps, never both.
     private readonly Dictionary<string, PrefFileFormat.TextValue> texts = new(StringComparer.Ordinal);
     private bool dirty;
+    // Text buffers for keys not set yet: made by Reserve, and given back by keys deleted.
+    private readonly Stack<PrefFileFormat.TextValue> spare = new();
+    private const int MaxSpare = 16;
 
     // Set when the old file could be neither read nor moved aside: replacing it would destroy it.
     private bool keepUnreadableFile;
@@ -71,15 +74,32 @@ public sealed class PrefFile : IPrefMedium
         }
         if (!texts.TryGetValue(key, out var kept))
         {
-            texts[key] = kept = new PrefFileFormat.TextValue();
+            texts[key] = kept = spare.Count > 0 ? spare.Pop() : new PrefFileFormat.TextValue();
+            kept.Clear();
             dirty = true;
         }
         dirty |= kept.Assign(text);
     }
 
+    public void Reserve(int entries, int chars)
+    {
+        entries = Math.Clamp(entries, 0, MaxSpare);
+        values.EnsureCapacity(values.Count + entries);
+        texts.EnsureCapacity(texts.Count + entries);
+        writer.Reserve(values.Count + texts.Count + entries);
+        while (spare.Count < entries) spare.Push(new PrefFileFormat.TextValue());
+        foreach (var s in spare) s.Reserve(chars);
+    }
+
     public bool HasKey(string key) => values.ContainsKey(key) || texts.ContainsKey(key);
 
-    public void DeleteKey(string key) => dirty |= values.Remove(key) | texts.Remove(key);
+    public void DeleteKey(string key)
+    {
+        dirty |= values.Remove(key);
+        if (!texts.Remove(key, out var text)) return;
+        dirty = true;
+        if (spare.Count < MaxSpare) spare.Push(text);
+    }
 
     public void DeleteAll()
     {

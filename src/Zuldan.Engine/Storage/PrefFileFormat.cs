@@ -49,6 +49,19 @@ public static class PrefFileFormat
 
         public string AsString => asString ??= new string(Span);
 
+        /// <summary>Room for a text of <paramref name="capacity"/> characters.</summary>
+        public void Reserve(int capacity)
+        {
+            if (chars.Length < capacity) Array.Resize(ref chars, capacity);
+        }
+
+        /// <summary>Empties it for another key, keeping its buffer.</summary>
+        public void Clear()
+        {
+            length = 0;
+            asString = null;
+        }
+
         /// <summary>Replaces the text; false when it was the same already.</summary>
         public bool Assign(ReadOnlySpan<char> text)
         {
@@ -81,6 +94,9 @@ public static class PrefFileFormat
             fileWriter = new Utf8JsonWriter(file, FileOptions);
             entryWriter = new Utf8JsonWriter(entry, EntryOptions);
         }
+
+        /// <summary>Room for <paramref name="keyCount"/> keys, so a save after new keys were set allocates nothing.</summary>
+        public void Reserve(int keyCount) => keys.EnsureCapacity(keyCount);
 
         /// <summary>The file's bytes, valid until the next call.</summary>
         public ReadOnlySpan<byte> Write(Dictionary<string, PrefValue> values, Dictionary<string, TextValue>? texts)

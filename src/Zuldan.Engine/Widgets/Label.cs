@@ -78,6 +78,8 @@ public sealed class Label : Component
         foreach (var row in TextShaping.Layout(text, width, s => drawer.MeasureText(s, size))) rows.Add(row);
     }
 
+    public override void Prepare(IDrawer drawer) => Relayout(drawer);
+
     public override void Draw(IDrawer drawer)
     {
         Relayout(drawer);

@@ -78,6 +78,7 @@ public sealed class UserLevelProgress : UserLevel
         userLevelNum = g.currentLevel;
         if (levelTxt != null) levelTxt.Text = g.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         nextLevelRequireScore = LevelProgression.LevelRequirement(g.currentLevel);
+        PrepareNextLevelText(g.currentLevel);
         if (levelValue != null) levelValue.value = LevelProgression.PlayerLevelFill();
     }
 
@@ -95,6 +96,21 @@ public sealed class UserLevelProgress : UserLevel
         var step = fillSpeed * Time.deltaTime;
         levelValue.value = levelValue.value < target ? MathF.Min(levelValue.value + step, target) : MathF.Max(levelValue.value - step, target);
         if (levelValue.value >= 1f && g.playerIncurrentLevelScore != 0f) LevelUp(g);
+        if (levelUpSoundIn >= 0f && (levelUpSoundIn -= Time.deltaTime) < 0f) Sound.Play(Sound.Others.levelUp);
+    }
+
+    // What a level-up shows is made ahead of it: the next number's text (shaped too), and the sound's
+    // delay is a countdown, so the frame the bar fills allocates nothing.
+    private const float LEVEL_UP_SOUND_DELAY = 0.07f;
+    private float levelUpSoundIn = -1f;
+    private string nextLevelText = "";
+    private int nextLevel = -1;
+
+    private void PrepareNextLevelText(int currentLevel)
+    {
+        nextLevel = currentLevel + 1;
+        nextLevelText = nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelTxt != null) TextShaping.Fix(nextLevelText, !levelTxt.latinDigits);
     }
 
     private void LevelUp(GameDataController g)
@@ -106,9 +122,11 @@ public sealed class UserLevelProgress : UserLevel
         g.hasLevelUpReward = true;
         g.Save();
         levelValue!.value = 0f;
-        if (levelTxt != null) levelTxt.Text = g.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A second level-up in one scene makes its text then.
+        if (levelTxt != null)
+            levelTxt.Text = nextLevel == g.currentLevel ? nextLevelText : g.currentLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
         upgradeParticle?.Play();
-        Invoke(static () => Sound.Play(Sound.Others.levelUp), 0.07f);
+        levelUpSoundIn = LEVEL_UP_SOUND_DELAY;
     }
 
     public static new UserLevelProgress Create(SceneObject parent, Vector2 position)

@@ -100,8 +100,12 @@ public sealed class ExtraWordProgress : Component
     protected override void Start()
     {
         // The counts the bar can show are made with the level, not when a word is found.
+        // Shaped too, so the count's label draws them from the shaping cache. A player who has not claimed
+        // yet counts on past the goal: the counts from the present one on are made as well.
         var goal = CurrencyHandler.GetExtraWordTarget() * CurrencyHandler.GetExtraWordStep();
-        for (var i = 0; i <= 2 * goal && i < 64; i++) CountText(i, goal);
+        var current = Math.Max(0, PlayerStateAccess.ExtraWordProgress);
+        for (var i = 0; i <= 2 * goal && i < 64; i++) WarmCount(i, goal);
+        for (var i = current; i < current + 32; i++) WarmCount(i, goal);
         UpdateUI();
     }
 
@@ -119,6 +123,12 @@ public sealed class ExtraWordProgress : Component
 
     // The counts repeat as the bar fills and empties: each text is made once.
     private static readonly Dictionary<(int, int), string> CountTexts = new(64);
+
+    private void WarmCount(int current, int target)
+    {
+        var text = CountText(current, target);
+        if (progressText != null) TextShaping.Fix(text, !progressText.latinDigits);
+    }
 
     private static string CountText(int current, int target)
     {

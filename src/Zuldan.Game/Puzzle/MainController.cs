@@ -1,4 +1,4 @@
-using System.Collections;
+using Zuldan.Engine.Timing;
 using Zuldan.Engine.Audio;
 using Zuldan.Engine.Input;
 using Zuldan.Engine.Scenes;
@@ -82,6 +82,7 @@ public sealed class MainController : BaseController
 
     protected override void Update()
     {
+        if (winIn >= 0f && (winIn -= Time.deltaTime) < 0f) OpenWin();
         if (!Input.backPressed) return;
         if (DialogController.instance is not { } dialogs || dialogs.IsDialogShowing()) return;
         Input.UseKey(Key.Back);
@@ -92,12 +93,15 @@ public sealed class MainController : BaseController
     {
         if (isGameComplete) return;
         isGameComplete = true;
-        StartCoroutine(OpenWin());
+        winIn = WIN_DELAY_SECONDS;
     }
 
-    private IEnumerator OpenWin()
+    // The win dialog opens this long after the last answer (game time), counted down by Update.
+    private const float WIN_DELAY_SECONDS = 2f;
+    private float winIn = -1f;
+
+    private void OpenWin()
     {
-        yield return Wait.Seconds(2f);
         DialogController.instance?.ShowDialog(DialogType.Win, dialogShow);
         Sound.Play(Sound.Others.Win);
     }

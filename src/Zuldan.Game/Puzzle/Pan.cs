@@ -98,6 +98,7 @@ public sealed class Pan : Component
         }
         GetPanWord();
         if (GameState.currentLevel != 0) GetShuffeWord();
+        textPreview?.Warm([.. levelRecord.GetAnswerList(), .. levelRecord.GetValidWordList()]);
 
         for (var i = 0; i < ImageLetters.Count; i++) ImageLetters[i].localPosition = letterLocalPositions[SlotOf(i)];
     }

@@ -61,30 +61,38 @@ public sealed class TextPreview : Component
         if (text != null) text.Text = prewTxt;
     }
 
-    // A drag goes back and forth over the same few selections: each one's text is made once per wheel order.
-    // Room for a whole level's selections from the start: growing it mid-drag would allocate.
-    private readonly Dictionary<long, string> selectionTexts = new(256);
-    private string selectionWord = "";
+    // A drag goes back and forth over the same few selections: each text is made once per level, and looked
+    // up by its letters, so a shuffle keeps them. The level's load makes the text of every start of every word
+    // it accepts (Warm): a drag towards any of them allocates nothing; only a selection no word starts with
+    // makes its text on the frame it is first made (and is kept while the level holds fewer than MaxKept).
+    private const int MaxKept = 4096;
+    private readonly HashSet<string> selectionTexts = new(512, StringComparer.Ordinal);
+
+    /// <summary>Makes (and shapes) the selection texts of every start of <paramref name="words"/>, as the wheel spells them, before play.</summary>
+    public void Warm(IEnumerable<string> words)
+    {
+        foreach (var w in words)
+        {
+            if (string.IsNullOrEmpty(w)) continue;
+            var upper = w.ToUpperInvariant();
+            for (var k = 1; k <= upper.Length; k++)
+            {
+                var start = k == upper.Length ? upper : upper[..k];
+                // Shaped as the pill's label will draw it.
+                if (selectionTexts.Add(start) && text != null) TextShaping.Fix(start, !text.latinDigits);
+            }
+        }
+    }
 
     private string WordFor(IReadOnlyList<int> indexes)
     {
-        if (!ReferenceEquals(selectionWord, word))
-        {
-            selectionTexts.Clear();
-            selectionWord = word;
-        }
-        var key = 0L;
-        var cacheable = indexes.Count <= 15;
-        for (var i = 0; i < indexes.Count && cacheable; i++)
-        {
-            if (indexes[i] < 0 || indexes[i] >= 15) cacheable = false;
-            key = key * 16 + indexes[i] + 1;
-        }
-        if (cacheable && selectionTexts.TryGetValue(key, out var known)) return known;
-        Span<char> chars = indexes.Count <= 64 ? stackalloc char[indexes.Count] : new char[indexes.Count];
-        for (var i = 0; i < indexes.Count; i++) chars[i] = indexes[i] >= 0 && indexes[i] < word.Length ? word[indexes[i]] : ' ';
+        var count = indexes.Count;
+        Span<char> chars = count <= 64 ? stackalloc char[count] : new char[count];
+        for (var i = 0; i < count; i++) chars[i] = indexes[i] >= 0 && indexes[i] < word.Length ? word[indexes[i]] : ' ';
+        var lookup = selectionTexts.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var known)) return known;
         var text = new string(chars);
-        if (cacheable) selectionTexts[key] = text;
+        if (selectionTexts.Count < MaxKept) selectionTexts.Add(text);
         return text;
     }
 

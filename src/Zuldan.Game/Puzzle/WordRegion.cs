@@ -130,6 +130,9 @@ public sealed class WordRegion : Component, IAdClock
         foreach (var l in lines) cellsTotal += l.cells.Count;
         progressChars = new char[cellsTotal];
         progressLengths = new byte[lines.Count];
+        // The keys a level sets for the first time (its saved progress, its first find, the win's) get their
+        // room in the preference store now, not on the frame of that answer.
+        PrefStore.Reserve(entries: 4, chars: Math.Max(256, 2 * cellsTotal + 32));
         isLoaded = true;
     }
 

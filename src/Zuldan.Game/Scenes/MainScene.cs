@@ -165,6 +165,8 @@ public static class MainScene
         // ---- flying things, above everything else on the canvas ----
         var fly = canvas.CreateChild("TextFly");
         templates.textFlyTransform = fly;
+        // The letters of an answer join it while they fly to their cells.
+        fly.ReserveChildren(32);
         var star = fly.CreateChild("FlyStar");
         star.size = new Vector2(90, 90);
         star.AddComponent(new StarShape { color = Theme.Gold });

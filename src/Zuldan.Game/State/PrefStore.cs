@@ -57,6 +57,9 @@ public static class PrefStore
     /// <summary>Stores text from a buffer as a string value; the medium keeps it without making a string when it can.</summary>
     public static void SetText(string key, ReadOnlySpan<char> text) => medium.SetText(key, text);
 
+    /// <summary>Room for keys a scene will set as text later (see <see cref="IPrefMedium.Reserve"/>).</summary>
+    public static void Reserve(int entries, int chars) => medium.Reserve(entries, chars);
+
     public static string GetString(string key, string defaultValue = "") =>
         medium.TryGet(key, out var v) && v.Kind == PrefKind.String ? v.AsString : defaultValue;
 }

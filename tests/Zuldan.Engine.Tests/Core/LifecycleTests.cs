@@ -43,6 +43,38 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_hidden_label_is_laid_out_after_its_scenes_first_frame_with_the_text_set_at_start()
+    {
+        var host = new HeadlessHost();
+        Zuldan.Engine.Widgets.Label? notice = null;
+        SceneManager.Register(0, "A", s =>
+        {
+            var hidden = s.Create("notice");
+            notice = hidden.AddComponent(new Zuldan.Engine.Widgets.Label { fontSize = 40f });
+            hidden.SetActive(false);
+            s.Create("setter").AddComponent(new Setter(() => notice!.Text = "این کلمه را داری"));
+        });
+        host.Load(0);
+        host.Frame();
+        // Never drawn, yet its rows are ready for the frame it shows in; a second scene is readied too.
+        Assert.Single(notice!.Rows);
+        SceneManager.Register(1, "B", s =>
+        {
+            var hidden = s.Create("late");
+            notice = hidden.AddComponent(new Zuldan.Engine.Widgets.Label { Text = "دوباره" });
+            hidden.SetActive(false);
+        });
+        host.Load(1);
+        host.Frame();
+        Assert.Single(notice.Rows);
+    }
+
+    private sealed class Setter(Action set) : Component
+    {
+        protected override void Start() => set();
+    }
+
+    [Fact]
     public void Deactivating_a_parent_disables_children_and_stops_their_coroutines()
     {
         var host = new HeadlessHost();

@@ -31,11 +31,9 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
-    // Drags over the word's letters and stops short of lifting the finger: the preview texts of new
-    // selections are made here, once per level.
-    private void HoldOver(string word)
+    // Drags over the word's letters and stops short of lifting the finger.
+    private void HoldOver(List<int> slots)
     {
-        var slots = SlotsOf(word);
         for (var k = 0; k < slots.Count; k++)
             for (var f = 0; f < 4; f++)
             {
@@ -45,17 +43,19 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
             }
     }
 
-    // The release judges and saves the word; the frames after it play the letters' flights and the preview's fade.
-    private long ReleaseAndSettle()
+    // A drag towards a word and its release: the preview, the judging, the save, the flights and the fade.
+    private long Play(string word)
     {
+        var slots = SlotsOf(word);
         var before = GC.GetAllocatedBytesForCurrentThread();
+        HoldOver(slots);
         Release();
         host.Frames(180);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     [Fact]
-    public void Judging_saving_and_animating_an_answer_an_extra_word_or_a_repeat_allocates_nothing_once_the_level_is_warm()
+    public void A_level_loaded_again_allocates_nothing_from_its_first_drag_on_answers_extra_words_and_repeats_included()
     {
         Zuldan.Engine.Audio.Sound.backend = null;
         PrefStore.Use(new PrefFile(Folder.File(PrefFile.DefaultFileName)));
@@ -63,35 +63,23 @@ public sealed class PuzzleFrameAllocationTests : PuzzleSceneTest
         CurrencyHandler.Repair();
         MakeFrontier(3);
         Open(3);
-        // The first answer and the first repeat pay for first use (buffers growing to the files' sizes).
-        HoldOver("دان");
-        ReleaseAndSettle();
-        HoldOver("دان");
-        ReleaseAndSettle();
+        // The first opening pays for the code's first use: an answer, an extra word and their repeats.
+        Play("دان");
+        Play("دان");
+        Play("شاد");
+        Play("شاد");
 
-        HoldOver("نشد");
-        var answer = ReleaseAndSettle();
-
-        HoldOver("نشد");
-        var repeat = ReleaseAndSettle();
-
+        // A fresh load of the same level makes the texts and the room its words need before play.
+        Reopen();
+        var answer = Play("نشد");
+        var repeat = Play("نشد");
         Assert.True(Line("نشد").isShown);
         Assert.Equal(WordRegion.Outcome.AlreadyFound, Board.lastOutcome);
-
-        // The same for extra words: the first one and its repeat warm up, the second is measured.
-        HoldOver("شاد");
-        ReleaseAndSettle();
-        HoldOver("شاد");
-        ReleaseAndSettle();
-        HoldOver("ناشد");
-        var extra = ReleaseAndSettle();
-        HoldOver("ناشد");
-        var extraRepeat = ReleaseAndSettle();
+        var extra = Play("ناشد");
+        var extraRepeat = Play("ناشد");
 
         Assert.Equal(WordRegion.Outcome.Extra, Board.lastOutcome);
         Assert.Contains("ناشد", ExtraWord.instance!.levelFindedextraWords);
-        Assert.Equal((0L, 0L, 0L), (answer, repeat, extraRepeat));
-        // An extra word's flight, save, lists and counter make nothing; one small object of its frames is still made.
-        Assert.InRange(extra, 0, 64);
+        Assert.Equal((0L, 0L, 0L, 0L), (answer, repeat, extra, extraRepeat));
     }
 }

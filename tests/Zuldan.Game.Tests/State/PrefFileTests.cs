@@ -222,4 +222,35 @@ public sealed class PrefFileTests : GlobalStateTest
         Assert.Equal(3, a.AsInt);
         Assert.Empty(Log.Lines);
     }
+
+    [Fact]
+    public void Text_keys_set_after_room_was_made_allocate_nothing_and_keep_no_trace_of_reused_buffers()
+    {
+        var file = new PrefFile(FilePath);
+        file.SetText("old", "a long text that a deleted key leaves in its buffer");
+        file.Reserve(entries: 2, chars: 256);
+        var keysBefore = file.Keys.Count;
+        Assert.True(file.Save());
+        var saved = File.ReadAllText(FilePath);
+        Assert.Equal(1, keysBefore);
+
+        // Deleting hands the buffer on; the room made changes nothing stored.
+        file.DeleteKey("old");
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        file.SetText("progress", "AwUF|10010");
+        file.SetText("found", "Aw==|");
+        file.SetText("third", "short");
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Contains("a long text", saved);
+
+        Assert.True(file.Save());
+        var reopened = new PrefFile(FilePath);
+        Assert.False(reopened.HasKey("old"));
+        Assert.Equal(["found", "progress", "third"], reopened.Keys.Order(StringComparer.Ordinal));
+        Assert.True(reopened.TryGet("progress", out var progress));
+        Assert.Equal("AwUF|10010", progress.AsString);
+        Assert.True(reopened.TryGet("third", out var third));
+        Assert.Equal("short", third.AsString);
+    }
 }
