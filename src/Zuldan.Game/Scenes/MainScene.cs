@@ -56,6 +56,9 @@ public static class MainScene
         };
     }
 
+    // The scene is built section by section, each its own method: the optimising compiler, which recompiles
+    // a builder once it has run some thirty times, then works on a few small methods instead of one large
+    // one, and holds megabytes less scratch memory while it does.
     public static void Build(Scene scene)
     {
         Progression.AudioSettings.Install();
@@ -67,14 +70,29 @@ public static class MainScene
         var templates = canvas.AddComponent(new SceneTemplates());
         canvas.CreateChild("Backdrop").AddComponent(new Backdrop());
 
-        // ---- board ----
+        var board = BuildBoard(canvas);
+        var preview = BuildPreviewAndNotices(canvas, board);
+        BuildWheel(canvas, preview);
+        BuildSideButtons(canvas);
+        var lamp = BuildLamp(canvas);
+        var levelText = BuildTopBar(canvas);
+        BuildFlyingLayer(canvas, templates, board, preview, lamp);
+        var prePlay = BuildPrePlayPanel(canvas);
+        AddTemplates(templates);
+        BuildTutorialsAndDialogs(scene, canvas, levelText, prePlay);
+    }
+
+    private static WordRegion BuildBoard(SceneObject canvas)
+    {
         var boardBack = UiFactory.Panel(canvas, "BoardBack", BoardCentre + new Vector2(0, 10), BoardSize + new Vector2(40, 60), new Color(255, 255, 255, 22), 48f);
         boardBack.GetComponent<Panel>()!.outline = new Color(255, 255, 255, 40);
         var boardObj = canvas.CreateChild("Board", BoardCentre - BoardSize / 2f);
         boardObj.size = BoardSize;
-        var board = boardObj.AddComponent(new WordRegion { boardSize = BoardSize });
+        return boardObj.AddComponent(new WordRegion { boardSize = BoardSize });
+    }
 
-        // ---- preview and notices ----
+    private static TextPreview BuildPreviewAndNotices(SceneObject canvas, WordRegion board)
+    {
         var previewObj = canvas.CreateChild("TextPreview", PreviewPosition);
         var content = previewObj.CreateChild("Content");
         var previewBack = UiFactory.Panel(content, "Background", Vector2.Zero, new Vector2(120, 112), PuzzleLook.PreviewDefault, 56f, shadow: true);
@@ -87,8 +105,11 @@ public static class MainScene
         board.mininumLetterAlert = alert;
         var existMessage = Notice(canvas, "ExistMessage", "این کلمه را قبلاً پیدا کرده‌اید", Theme.GoldDark);
         board.existMessage = existMessage;
+        return preview;
+    }
 
-        // ---- wheel ----
+    private static void BuildWheel(SceneObject canvas, TextPreview preview)
+    {
         // Children draw over their parent, so the shadow is a sibling drawn first.
         var shadow = canvas.CreateChild("WheelShadow", WheelCentre + new Vector2(0, -16));
         shadow.size = new Vector2(WheelDiskDiameter, WheelDiskDiameter);
@@ -97,15 +118,15 @@ public static class MainScene
         wheelObj.size = new Vector2(WheelDiskDiameter, WheelDiskDiameter);
         wheelObj.AddComponent(new Circle { color = PuzzleLook.WheelDisk, outline = PuzzleLook.WheelRim, outlineWidth = 10f });
         var lineObj = wheelObj.CreateChild("LineDrawer");
-        var lineDrawer = lineObj.AddComponent(new LineDrawer { textPreview = preview });
+        lineObj.AddComponent(new LineDrawer { textPreview = preview });
         var centre = wheelObj.CreateChild("CenterPoint");
         centre.localScale = new Vector2(PuzzleLook.WheelScale);
         var vortex = wheelObj.CreateChild("Vortex").AddComponent(new Burst { sparks = 16, radius = 300f, sparkSize = 12f, duration = 0.6f, color = Color.Hex(0xFFE6A8) });
-        var pan = wheelObj.AddComponent(new Pan { centerPoint = centre, textPreview = preview, vortexFx = vortex });
-        _ = lineDrawer;
-        _ = pan;
+        wheelObj.AddComponent(new Pan { centerPoint = centre, textPreview = preview, vortexFx = vortex });
+    }
 
-        // ---- buttons beside the wheel ----
+    private static void BuildSideButtons(SceneObject canvas)
+    {
         var shuffle = UiFactory.RoundButton(canvas, "ShuffleButton", "", ShuffleButtonPosition, 140f, Theme.Sky, () => Pan.instance?.Shuffle());
         shuffle.clickSound = null;
         ShuffleIcon(shuffle.Owner);
@@ -115,8 +136,13 @@ public static class MainScene
         var price = UiFactory.Panel(hint.Owner, "Price", new Vector2(0, -82), new Vector2(120, 54), Theme.Night, 27f);
         UiFactory.Label(price, "Amount", CurrencyHandler.GetHintCoin().ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(12, 2), 34f, Theme.Gold);
         CoinIcon(price, new Vector2(-34, 0), 30f);
+    }
 
-        // ---- the magic lamp of extra words ----
+    // What the extra-word keeper drives: the lamp, its smoke and sparks, its shake and its glow.
+    private readonly record struct LampParts(SceneObject body, SceneObject smoke, Burst fx, Animator shake, LampGlow glow);
+
+    private static LampParts BuildLamp(SceneObject canvas)
+    {
         var lampButton = UiFactory.RoundButton(canvas, "ExtraWordLamp", "", LampPosition, 170f, Theme.NightLight,
             () => DialogController.instance?.ShowDialog(DialogType.ExtraWord, DialogShow.REPLACE_CURRENT));
         var lampBody = lampButton.Owner.CreateChild("Lamp", new Vector2(0, 10));
@@ -142,8 +168,11 @@ public static class MainScene
         var barText = UiFactory.Label(bar, "Count", "", new Vector2(0, -40), 34f, Theme.Cream);
         bar.AddComponent(new ExtraWordProgress { extraProgress = extraBar, progressText = barText });
         lampBody.AddComponent(new MagicLampController { genieLampAnimator = lampAnim, genieShakeClip = lampAnim.GetClip("ShakeLamp"), genieSmoke = wisp, genie = genie });
+        return new LampParts(lampBody, smoke, lampFx, lampAnim, lampGlow);
+    }
 
-        // ---- top bar ----
+    private static Label BuildTopBar(SceneObject canvas)
+    {
         var top = canvas.CreateChild("TopBar", new Vector2(0, 890));
         var pause = UiFactory.RoundButton(top, "PauseButton", "", new Vector2(-440, 0), 110f, Theme.Rose,
             () => DialogController.instance?.ShowDialog(DialogType.Pause));
@@ -161,8 +190,12 @@ public static class MainScene
         stars.Owner.localScale = new Vector2(0.75f);
         var ads = RewardAds.Create(canvas, VideoButtonPosition);
         ads.onFreeHint = () => WordRegion.instance?.HintClickRewardedAds();
+        return levelText;
+    }
 
-        // ---- flying things, above everything else on the canvas ----
+    // Flying things, above everything else on the canvas, and the extra-word keeper that flies them.
+    private static void BuildFlyingLayer(SceneObject canvas, SceneTemplates templates, WordRegion board, TextPreview preview, LampParts lamp)
+    {
         var fly = canvas.CreateChild("TextFly");
         templates.textFlyTransform = fly;
         // The letters of an answer join it while they fly to their cells.
@@ -178,18 +211,19 @@ public static class MainScene
         bolt.AddComponent(new Lightning());
         tunderObj.AddComponent(new TunderLightTarget { tunder = bolt });
 
-        var extra = canvas.AddComponent(new ExtraWord
+        canvas.AddComponent(new ExtraWord
         {
-            existMessage = existMessage, beginPoint = previewObj, endPoint = lampBody, genieLampSmokeFx = smoke,
-            flyStar = star, flyLabel = extraLabel, extraWordFx = lampFx, extraWordLamp = lampAnim, extraWordLampRoot = lampGlow,
+            existMessage = board.existMessage, beginPoint = preview.Owner, endPoint = lamp.body, genieLampSmokeFx = lamp.smoke,
+            flyStar = star, flyLabel = extraLabel, extraWordFx = lamp.fx, extraWordLamp = lamp.shake, extraWordLampRoot = lamp.glow,
         });
-        _ = extra;
 
         var complimentObj = canvas.CreateChild("Compliment", new Vector2(0, 60));
         var praise = UiFactory.Label(complimentObj, "Text", "", Vector2.Zero, 70f, Theme.Gold);
         board.compliment = complimentObj.AddComponent(new Compliment { sRenderer = praise, shila = complimentObj });
+    }
 
-        // ---- the pre-play panel ----
+    private static Progression.PreLevelInfo BuildPrePlayPanel(SceneObject canvas)
+    {
         var panel = UiFactory.Panel(canvas, "PreLevelInfo", BoardCentre, new Vector2(640, 360), Theme.Cream, 48f, shadow: false);
         var icon = panel.CreateChild("Icon", new Vector2(0, 150));
         icon.size = new Vector2(110, 110);
@@ -199,8 +233,11 @@ public static class MainScene
         var extras = UiFactory.Label(panel, "ExtraWords", "", new Vector2(0, -120), 40f, Theme.InkSoft);
         var prePlay = panel.AddComponent(new Progression.PreLevelInfo { levelNumber = title, wordsNum = words, extraWordsNum = extras, iconImage = iconStar });
         UiFactory.RoundButton(panel, "HelpButton", "؟", new Vector2(255, 115), 90f, Theme.Turquoise, prePlay.ShowHelpDialog).clickSound = null;
+        return prePlay;
+    }
 
-        // ---- templates the scene creates from ----
+    private static void AddTemplates(SceneTemplates templates)
+    {
         templates.cell = new Template("Cell", BuildCell);
         templates.lineWord = new Template("LineWord", static () =>
         {
@@ -210,8 +247,10 @@ public static class MainScene
         });
         templates.imageLetter = new Template("Letter", BuildLetter);
         templates.prizeBag = new Template("PrizeBag", BuildPrizeBag);
+    }
 
-        // ---- tutorials and dialogs ----
+    private static void BuildTutorialsAndDialogs(Scene scene, SceneObject canvas, Label levelText, Progression.PreLevelInfo prePlay)
+    {
         var tutorialLayer = UiFactory.Canvas(scene, "Tutorials", sortingOrder: 50);
         var dialogs = DialogLayouts.CreateController(scene);
         AdDialogs.AddTo(dialogs);
