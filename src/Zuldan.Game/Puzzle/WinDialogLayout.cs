@@ -22,19 +22,36 @@ public static class WinDialogTemplates
     /// <summary>Registers the win dialog in the puzzle scene's dialog table.</summary>
     public static void Register() => Scenes.MainScene.WinDialogFactory = Template;
 
-    public static Template Template() => new("Win", static () =>
+    // Built part by part, each its own method: the optimising compiler, which recompiles a builder once it
+    // has run some thirty times (a win dialog every level), then works on small methods, not one large one.
+    public static Template Template() => new("Win", Build);
+
+    private static SceneObject Build()
     {
         var (root, dialog, card) = DialogLayouts.Frame<WinDialog>("WinDialog", Title, 1240f, closeButton: false);
         root.tag = WinDialog.Tag;
         dialog.enableEscape = false;
+        AddTitleAnimation(card, dialog);
+        AddStarsAndScore(card, dialog);
+        AddPrizeRows(card, dialog);
+        AddButtons(root, card, dialog);
+        root.CreateChild("Banner").AddComponent(new StandardBannerView());
+        return root;
+    }
+
+    private static void AddTitleAnimation(SceneObject card, WinDialog dialog)
+    {
         var ribbon = card.Find("Ribbon")!;
         var titleAnim = new Animator();
         titleAnim.AddState(new AnimationClip("Show", 0.45f, static (o, t) => o.localScale = new Vector2(0.6f + 0.4f * Easing.Apply(Ease.OutBack, t)), Animator.IdleState));
         titleAnim.AddTrigger("show", "Show");
         ribbon.AddComponent(titleAnim);
         dialog.titleAnim = titleAnim;
+    }
 
-        // Stars and score at the top.
+    // Stars and score at the top.
+    private static void AddStarsAndScore(SceneObject card, WinDialog dialog)
+    {
         var score = card.CreateChild("TotalScore", new Vector2(0, 330));
         // Right to left, as the level's star bar: the first star is the rightmost.
         dialog.star1 = Star(score, "Star1", new Vector2(230, 0), 170f);
@@ -43,8 +60,11 @@ public static class WinDialogTemplates
         UiFactory.Label(score, "ScoreLabel", ScoreLabel, new Vector2(90, -150), 44f, Theme.InkSoft);
         dialog.totalScoreText = UiFactory.Label(score, "ScoreText", "0", new Vector2(-70, -150), 60f, Theme.Ink);
         dialog.totalScore = score;
+    }
 
-        // The prize row, its coin where the flying coins start.
+    // The prize row, its coin where the flying coins start, and the extra words' row.
+    private static void AddPrizeRows(SceneObject card, WinDialog dialog)
+    {
         var prize = UiFactory.Panel(card, "Prize", new Vector2(0, 20), new Vector2(760, 140), Color.Hex(0xF4E6C6), 40f);
         UiFactory.Label(prize, "PrizeLabel", PrizeLabel, new Vector2(150, 2), 46f, Theme.Ink);
         var coin = prize.CreateChild("ClaimCoin", new Vector2(-180, 0));
@@ -57,7 +77,10 @@ public static class WinDialogTemplates
         UiFactory.Label(extra, "ExtraLabel", ExtraLabel, new Vector2(150, 2), 46f, Theme.Ink);
         dialog.levelFindedExtraWordNumber = UiFactory.Label(extra, "ExtraText", "0", new Vector2(-220, 2), 56f, Theme.TurquoiseDark);
         dialog.extraWords = extra;
+    }
 
+    private static void AddButtons(SceneObject root, SceneObject card, WinDialog dialog)
+    {
         var play = UiFactory.Button(card, "PlayButton", PlayText, new Vector2(0, -340), new Vector2(480, 160), Theme.Leaf, Theme.LeafDark, dialog.NextClick, 66f);
         play.clickSound = null;
         dialog.playButton = play.Owner;
@@ -73,10 +96,7 @@ public static class WinDialogTemplates
 
         var ads = root.AddComponent(new RewardAdsWin { videoBtn = video.Owner, LoadingAdsPanel = loading, playButtnAnim = dialog.playButtnAnim });
         video.onClick = ads.TryAds;
-
-        root.CreateChild("Banner").AddComponent(new StandardBannerView());
-        return root;
-    });
+    }
 
     private static StarFill Star(SceneObject parent, string name, Vector2 position, float size)
     {
