@@ -80,6 +80,15 @@ public sealed class Label : Component
 
     public override void Prepare(IDrawer drawer) => Relayout(drawer);
 
+    /// <summary>
+    /// Shapes a text this label will show later (a count to come, a selection), so the frame it is set in
+    /// finds it in the shaping cache; a label that wraps lays its text out when it changes, as before.
+    /// </summary>
+    public void PrepareText(string upcoming)
+    {
+        if (maxWidth <= 0f && upcoming.Length > 0) TextShaping.Fix(upcoming, !latinDigits);
+    }
+
     public override void Draw(IDrawer drawer)
     {
         Relayout(drawer);

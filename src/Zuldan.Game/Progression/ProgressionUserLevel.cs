@@ -110,7 +110,7 @@ public sealed class UserLevelProgress : UserLevel
     {
         nextLevel = currentLevel + 1;
         nextLevelText = nextLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (levelTxt != null) TextShaping.Fix(nextLevelText, !levelTxt.latinDigits);
+        levelTxt?.PrepareText(nextLevelText);
     }
 
     private void LevelUp(GameDataController g)

@@ -126,8 +126,7 @@ public sealed class ExtraWordProgress : Component
 
     private void WarmCount(int current, int target)
     {
-        var text = CountText(current, target);
-        if (progressText != null) TextShaping.Fix(text, !progressText.latinDigits);
+        progressText?.PrepareText(CountText(current, target));
     }
 
     private static string CountText(int current, int target)

@@ -79,7 +79,7 @@ public sealed class TextPreview : Component
             {
                 var start = k == upper.Length ? upper : upper[..k];
                 // Shaped as the pill's label will draw it.
-                if (selectionTexts.Add(start) && text != null) TextShaping.Fix(start, !text.latinDigits);
+                if (selectionTexts.Add(start)) text?.PrepareText(start);
             }
         }
     }
