@@ -166,19 +166,23 @@ public sealed class SignInTrustTests
         });
         Assert.Equal(HttpStatusCode.OK, (await server.Http.PostAsJsonAsync("/v1/auth/register", new { email = "omid@example.com", password = "right-pass", username = "omid_b" })).StatusCode);
 
-        async Task<double> Median(Func<int, Task> call)
+        // Known and unknown sign-ins alternate, so a machine busy with other work slows both alike.
+        var knownTimes = new List<double>();
+        var unknownTimes = new List<double>();
+        async Task Time(List<double> times, Func<Task> call)
         {
-            var times = new List<double>();
-            for (var i = 0; i < 7; i++)
-            {
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                await call(i);
-                times.Add(watch.Elapsed.TotalMilliseconds);
-            }
-            return times.Order().ElementAt(3);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            await call();
+            times.Add(watch.Elapsed.TotalMilliseconds);
         }
-        var known = await Median(_ => SignIn(server, "omid@example.com", "right-pass"));
-        var unknown = await Median(i => SignIn(server, $"nobody{i}@example.com", "right-pass"));
+        for (var i = 0; i < 7; i++)
+        {
+            var n = i;
+            await Time(knownTimes, () => SignIn(server, "omid@example.com", "right-pass"));
+            await Time(unknownTimes, () => SignIn(server, $"nobody{n}@example.com", "right-pass"));
+        }
+        var known = knownTimes.Order().ElementAt(3);
+        var unknown = unknownTimes.Order().ElementAt(3);
         Assert.True(unknown > known * 0.5, $"known {known:0.0} ms, unknown {unknown:0.0} ms");
 
         await Task.WhenAll(Enumerable.Range(0, 8).Select(i => SignIn(server, $"crowd{i}@example.com", "whatever-1")));
