@@ -6,9 +6,11 @@ namespace Zuldan.Bench;
 
 /// <summary>
 /// Start-up of the game to its first drawn frame against a bare raylib window, both as fresh processes
-/// launched alternately, so machine noise hits both alike; the ratio is the figure to watch.
+/// launched alternately, so machine noise hits both alike; the ratio is the figure to watch. The game is
+/// launched as a player launches it (no script to read) and ended with SIGTERM once its first frame is
+/// reported, which closes it the ordinary way.
 /// </summary>
-internal static class Startup
+internal static partial class Startup
 {
     public sealed record Result(double firstFrameMs, double wallMs);
 
@@ -25,30 +27,57 @@ internal static class Startup
         return null;
     }
 
-    public static Result LaunchGame(string scratch, string? dll = null)
-    {
-        var script = Path.Combine(scratch, "quit.txt");
-        File.WriteAllText(script, "quit\n");
-        return Launch(dll ?? GameDll, "--script", script, "--data-dir", Path.Combine(scratch, dll == null ? "data" : "data-other"));
-    }
+    public static Result LaunchGame(string scratch, string? dll = null) =>
+        Launch(endWithSignal: true, dll ?? GameDll, "--data-dir", DataFolderOf(scratch, dll));
 
-    public static Result LaunchBare() => Launch(typeof(Program).Assembly.Location, BareWindow.Mode);
+    private static string DataFolderOf(string scratch, string? dll) => Path.Combine(scratch, dll == null ? "data" : "data-other");
 
-    private static Result Launch(params string[] args)
+    public static Result LaunchBare() => Launch(endWithSignal: false, typeof(Program).Assembly.Location, BareWindow.Mode);
+
+    private const int SigTerm = 15, ExitOnSigTerm = 128 + SigTerm;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
+    private static Result Launch(bool endWithSignal, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[StartupReport.Variable] = "1";
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        string? line = null;
+        while (p.StandardOutput.ReadLine() is { } l)
+        {
+            if (!l.StartsWith(StartupReport.Prefix, StringComparison.Ordinal)) continue;
+            line = l;
+            if (endWithSignal) SendSignal(p.Id, SigTerm);
+            break;
+        }
+        p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var wall = sw.Elapsed.TotalMilliseconds;
-        var line = stdout.Result.Split('\n').FirstOrDefault(l => l.StartsWith(StartupReport.Prefix, StringComparison.Ordinal));
-        if (p.ExitCode != 0 || line == null)
+        var expected = endWithSignal ? ExitOnSigTerm : 0;
+        if (p.ExitCode != expected || line == null)
             throw new InvalidOperationException($"{string.Join(' ', args)} failed (exit {p.ExitCode}): {stderr.Result}");
         return new Result(double.Parse(line[StartupReport.Prefix.Length..], CultureInfo.InvariantCulture), wall);
+    }
+
+    // A game closed by a player starts the helper that delivers its scheduled notifications; the
+    // benchmark's own helpers go with its scratch folder.
+    public static void EndNotificationHelpers(string scratch)
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            string cmdline;
+            try { cmdline = File.ReadAllText(Path.Combine(dir, "cmdline")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            if (cmdline.Contains(NotificationHelper.Flag, StringComparison.Ordinal) && cmdline.Contains(scratch, StringComparison.Ordinal))
+                SendSignal(pid, SigTerm);
+        }
     }
 
     /// <param name="other">Another build of the game (an older commit's zuldan.dll) launched in the same rotation.</param>
@@ -85,7 +114,8 @@ internal static class Startup
             var bw = Median(bare.Select(b => b.wallMs));
             Console.WriteLine($"start-up, {runs} launches each, medians (game: {GameDll})");
             Console.WriteLine($"  process start to first frame: game {gf,7:F1} ms   bare window {bf,7:F1} ms   ratio {gf / bf:F2}");
-            Console.WriteLine($"  launch to exit (wall clock):  game {gw,7:F1} ms   bare window {bw,7:F1} ms   ratio {gw / bw:F2}");
+            Console.WriteLine($"  launch to exit (wall clock; the game closes on SIGTERM at its first frame, saving and stopping its backend):");
+            Console.WriteLine($"                                game {gw,7:F1} ms   bare window {bw,7:F1} ms   ratio {gw / bw:F2}");
             Console.WriteLine($"  the game's own share of the first frame: {gf - bf:F1} ms");
             // Launch by launch, each game run against the bare window launched next to it.
             var pairs = game.Zip(bare, (g, b) => g.firstFrameMs / b.firstFrameMs).Order().ToArray();
@@ -100,6 +130,7 @@ internal static class Startup
         }
         finally
         {
+            EndNotificationHelpers(scratch);
             try { Directory.Delete(scratch, recursive: true); } catch (IOException) { }
         }
     }

@@ -6,31 +6,38 @@ namespace Zuldan.Desktop;
 /// With ZULDAN_STARTUP_REPORT=1 in the environment, prints how long the process took to show its first
 /// frame ("first-frame-ms N" on standard output); the start-up benchmark reads it.
 /// </summary>
+/// <remarks>
+/// Marks only read the monotonic clock: the process's start time (and the local time zone a first
+/// <see cref="DateTime.Now"/> loads) is looked up once the first frame is shown, so the report adds
+/// nothing to the start it measures.
+/// </remarks>
 public static class StartupReport
 {
     public const string Variable = "ZULDAN_STARTUP_REPORT";
     public const string Prefix = "first-frame-ms ";
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable(Variable) == "1";
-    private static readonly List<(string what, double ms)> Marks = [];
-
-    private static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    private static readonly List<(string what, long at)> Marks = [];
 
     /// <summary>Notes when a start-up phase ended, for the report's breakdown (from any thread).</summary>
     public static void Mark(string what)
     {
         if (!Enabled) return;
-        var at = SinceStart;
+        var at = Stopwatch.GetTimestamp();
         lock (Marks) Marks.Add((what, at));
     }
 
     public static void FirstFrame()
     {
         if (!Enabled) return;
+        var shown = Stopwatch.GetTimestamp();
+        var sinceStart = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds
+                         - Stopwatch.GetElapsedTime(shown).TotalMilliseconds;
+        double At(long mark) => sinceStart - Stopwatch.GetElapsedTime(mark, shown).TotalMilliseconds;
         var ci = System.Globalization.CultureInfo.InvariantCulture;
-        Console.WriteLine(Prefix + SinceStart.ToString("F1", ci));
+        Console.WriteLine(Prefix + sinceStart.ToString("F1", ci));
         lock (Marks)
-            foreach (var (what, ms) in Marks.OrderBy(static m => m.ms)) Console.WriteLine($"  {what} done at {ms.ToString("F1", ci)} ms");
+            foreach (var (what, at) in Marks.OrderBy(static m => m.at)) Console.WriteLine($"  {what} done at {At(at).ToString("F1", ci)} ms");
         Console.Out.Flush();
     }
 }
