@@ -77,28 +77,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Console.Error.WriteLine("zuldan: " + problem);
             return false;
         }
-        StopOnSignals();
         StartupReport.Mark("runtime and options");
-        // Glyphs rasterise on workers while the window opens (or come from the data folder's cache of an earlier bake).
-        var content = FolderContentSource.FindDefault();
-        var dataDir = DataFolder.Resolve(options.dataDir);
-        var fontCache = Path.Combine(dataDir, FontCacheFolder);
-        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
-        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
-        // The atlases measure text before they have a texture, so the drawer can exist before the window.
-        var atlasesJob = Task.Run(() =>
-        {
-            Task.WaitAll(regularJob, boldJob);
-            return (regular: regularJob.Result?.ToAtlas(), bold: boldJob.Result?.ToAtlas());
-        });
-        // Nor does the game's boot (the player's files, content, the home screen's objects) and its first
-        // tick, taken down into the frame list: they run on a worker while the window opens and the fonts
-        // go to the GPU. The main thread touches no game state until it has joined the boot.
-        var bootJob = Task.Run(() =>
-        {
-            Boot(content, dataDir);
-            FirstTick(atlasesJob, content.Root);
-        });
+        // Everything else starts on a thread of its own, so this one goes straight to opening the window.
+        var startJob = Task.Factory.StartNew(StartBesideWindow, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Started started;
         bool regularUp = false, boldUp = false;
         try
         {
@@ -109,7 +91,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             {
                 Console.Error.WriteLine("zuldan: could not open a window (is there a display? DISPLAY="
                                         + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-                JoinBoot(bootJob);
+                JoinBoot(startJob);
                 return false;
             }
             StartupReport.Mark("window");
@@ -122,25 +104,23 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             var uncapped = options.fixedStep && options.script != null;
             Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
-            var (regular, bold) = atlasesJob.Result;
+            started = startJob.GetAwaiter().GetResult();
+            var (regular, bold) = started.atlases.Result;
             StartupReport.Mark("glyphs baked");
             regularUp = regular?.Upload() ?? false;
             StartupReport.Mark("regular font upload");
             boldUp = bold?.Upload() ?? false;
             StartupReport.Mark("bold font upload");
-            frame = LoadColourTarget((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
-            Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
-            TextureLedger.Loaded(frame.Texture);
-            StartupReport.Mark("fonts and frame texture");
         }
         catch
         {
             // Whatever stops the start here, the boot is let finish first, so no file of the player's is cut off mid-write.
-            JoinBoot(bootJob);
+            JoinBoot(startJob);
             throw;
         }
 
         // A boot that threw stops the start as it did when it ran here.
+        var (content, dataDir, atlasesJob, bootJob) = started;
         bootJob.GetAwaiter().GetResult();
         StartupReport.Mark("game boot joined");
         // The sound device needs no window, but opening it beside the window's start slowed that down: it
@@ -166,9 +146,38 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return true;
     }
 
-    private static void JoinBoot(Task bootJob)
+    private sealed record Started(FolderContentSource content, string dataDir, Task<(FontAtlas? regular, FontAtlas? bold)> atlases, Task boot);
+
+    // Beside the window's opening: the signals, the folders, and the jobs that run while the window opens.
+    private Started StartBesideWindow()
     {
-        try { bootJob.Wait(); }
+        StopOnSignals();
+        // Glyphs rasterise on workers (or come from the data folder's cache of an earlier bake).
+        var content = FolderContentSource.FindDefault();
+        var dataDir = DataFolder.Resolve(options.dataDir);
+        var fontCache = Path.Combine(dataDir, FontCacheFolder);
+        var regularJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Regular.ttf"), 96, fontCache));
+        var boldJob = Task.Run(() => FontAtlas.Bake(Path.Combine(content.Root, "fonts", "Vazirmatn-Bold.ttf"), 128, fontCache));
+        // The atlases measure text before they have a texture, so the drawer can exist before the window.
+        var atlasesJob = Task.Run(() =>
+        {
+            Task.WaitAll(regularJob, boldJob);
+            return (regular: regularJob.Result?.ToAtlas(), bold: boldJob.Result?.ToAtlas());
+        });
+        // Nor does the game's boot (the player's files, content, the home screen's objects) and its first
+        // tick, taken down into the frame list: they run on a worker while the window opens and the fonts
+        // go to the GPU. The main thread touches no game state until it has joined the boot.
+        var bootJob = Task.Run(() =>
+        {
+            Boot(content, dataDir);
+            FirstTick(atlasesJob, content.Root);
+        });
+        return new Started(content, dataDir, atlasesJob, bootJob);
+    }
+
+    private static void JoinBoot(Task<Started> startJob)
+    {
+        try { startJob.Result.boot.Wait(); }
         catch (AggregateException) { }
     }
 
@@ -257,10 +266,15 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         }
         var ticked = System.Diagnostics.Stopwatch.GetTimestamp();
         drawer!.stats = default;
+        // Drawn in parts, a frame builds on the one before it in the frame texture.
+        if (!frameTextureHoldsLast) frameList!.Invalidate();
         var damage = frameList!.Damage(FrameArea);
         var compared = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawFrame(damage);
-        drawer.EndFrame();
+        // The first frame goes straight into the window: the player sees the game without waiting for
+        // the frame texture to be made and filled at four times the window's pixels. The second frame
+        // fills the texture whole.
+        var straight = frames == 0;
+        if (!straight) DrawFrame(damage);
         var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work, submitted);
         if (frames == 0) StartupReport.Mark("first frame drawn");
@@ -275,8 +289,13 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var showing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
-        var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
-        Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        if (straight && !frameTextureHoldsLast) DrawIntoWindow(box);
+        else
+        {
+            var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down
+            Raylib.DrawTexturePro(frame.Texture, src, new Rectangle(box.offsetX, box.offsetY, box.Width, box.Height), Vector2.Zero, 0f, RlColor.White);
+        }
+        drawer.EndFrame();
         var shown = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         if (frames == 0) StartupReport.Mark("first frame shown");
@@ -293,6 +312,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             StartupReport.FirstFrame();
             backend?.Launch();
             Zuldan.Game.Puzzle.PuzzleWarmup.Begin();
+            MakeFrameTexture();
         }
         if (options.reportFps) fps.Record();
         TrimAfterSceneChange();
@@ -315,7 +335,9 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     // showing it. Null damage draws the whole frame.
     private void DrawFrame(IReadOnlyList<Zuldan.Engine.Core.RectF>? damage)
     {
+        MakeFrameTexture();
         if (damage is { Count: 0 }) return;
+        frameTextureHoldsLast = true;
         Raylib.BeginTextureMode(frame);
         RaylibDrawer.BeginStraightAlphaBlend();
         if (damage == null)
@@ -348,6 +370,37 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (options.checkRedraw && damage != null && redrawn % CheckEvery == 0) CheckRedraw(damage.Count);
     }
 
+    private bool frameTextureHoldsLast;
+
+    private void MakeFrameTexture()
+    {
+        if (frame.Id != 0) return;
+        frame = LoadColourTarget((int)Camera.ReferenceWidth, (int)Camera.ReferenceHeight);
+        Raylib.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
+        TextureLedger.Loaded(frame.Texture);
+    }
+
+    // The frame taken down, scaled into the letterbox of the window's own frame (between BeginDrawing
+    // and EndDrawing); the frame texture is left as it was.
+    private void DrawIntoWindow(Letterbox box)
+    {
+        drawer!.BeginWindow(box);
+        RaylibDrawer.BeginStraightAlphaBlend();
+        Raylib.ClearBackground(RlColor.Black); // the clear keeps to the letterbox
+        drawer.stats.clears++;
+        frameList!.Replay();
+        drawer.NoteFlush();
+        Raylib.EndBlendMode();
+        drawer.EndWindow();
+        drawnPixels += box.Width * box.Height;
+    }
+
+    // Pictures of the frame come from the frame texture: a frame drawn only into the window goes there too.
+    private void DrawFrameTextureIfBehind()
+    {
+        if (!frameTextureHoldsLast) DrawFrame(null);
+    }
+
     private const int CheckEvery = 10;
     private int redrawFaults, redrawChecks;
 
@@ -375,6 +428,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private unsafe uint[] FramePixels()
     {
+        DrawFrameTextureIfBehind();
         var image = Raylib.LoadImageFromTexture(frame.Texture);
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
         var pixels = new uint[image.Width * image.Height];
@@ -419,8 +473,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         if (audio == null && audioJob != null) AttachAudio(wait: true);
         Sound.backend = null;
         drawer?.Dispose();
-        TextureLedger.Unloaded(frame.Texture);
-        Raylib.UnloadRenderTexture(frame);
+        if (frame.Id != 0)
+        {
+            TextureLedger.Unloaded(frame.Texture);
+            Raylib.UnloadRenderTexture(frame);
+        }
         audio?.Dispose();
         Raylib.CloseWindow();
         X11Display.CloseProbe();
@@ -520,6 +577,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Fail($"screenshot {path}: cannot create its folder ({e.Message})");
             return;
         }
+        DrawFrameTextureIfBehind();
         var image = Raylib.LoadImageFromTexture(frame.Texture);
         Raylib.ImageFlipVertical(&image);
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
@@ -536,6 +594,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private bool ExportFrame(string path, Zuldan.Engine.Core.RectF? area = null)
     {
+        DrawFrameTextureIfBehind();
         var image = Raylib.LoadImageFromTexture(frame.Texture);
         Raylib.ImageFlipVertical(&image);
         if (area is { } a) Raylib.ImageCrop(&image, new Rectangle(a.x, a.y, a.width, a.height));

@@ -9,8 +9,10 @@ public class WindowTests
     public void A_scripted_run_saves_the_reference_frame_and_quits(string size)
     {
         using var dir = new TempDir();
+        // The very first frame goes straight into the window; its screenshot is drawn into the frame texture on demand.
+        var atOnce = Path.Combine(dir.path, "shots", "at-once.png");
         var shot = Path.Combine(dir.path, "shots", "first.png");
-        var script = dir.File("first.txt", $"wait 0.5\nscreenshot {shot}\nquit\n");
+        var script = dir.File("first.txt", $"screenshot {atOnce}\nwait 0.5\nscreenshot {shot}\nquit\n");
 
         var run = GameProcess.Run(["--script", script, "--fixed-step", "--size", size, "--data-dir", Path.Combine(dir.path, "data")]);
 
@@ -18,6 +20,7 @@ public class WindowTests
         var png = Png.Read(shot);
         Assert.Equal((1080, 1920), (png.width, png.height));
         Assert.True(png.DistinctColours() > 5, "the screenshot looks blank");
+        Assert.True(Png.Read(atOnce).DistinctColours() > 5, "the first frame's screenshot looks blank");
         Assert.True(Directory.Exists(Path.Combine(dir.path, "data")), "the data folder was not used");
         // No sound card under Xvfb: one line says so, and nothing else about audio reaches the log.
         Assert.True(run.stderr.Split('\n').Count(l => l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, run.stderr);

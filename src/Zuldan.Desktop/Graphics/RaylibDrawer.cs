@@ -11,7 +11,8 @@ using ZColor = Zuldan.Engine.Core.Color;
 namespace Zuldan.Desktop.Graphics;
 
 /// <summary>
-/// Draws the game's frame with raylib into the reference-screen render texture. Text of
+/// Draws the game's frame with raylib into the reference-screen render texture (or, for the first frame,
+/// straight into the window: <see cref="BeginWindow"/>). Text of
 /// <see cref="BoldFromSize"/> pixels and more uses the bold weight (titles, big numbers), smaller text
 /// the regular one. A steady frame allocates nothing: glyphs come from the atlas tables, images from a
 /// cache filled on first use, polygons through a reused buffer. Content pictures are a fixed set and stay
@@ -100,7 +101,7 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         clips.Clear();
         Flushed();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndScissorMode();
+        EndClips();
         stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -407,19 +408,55 @@ public sealed class RaylibDrawer : IDrawer, IDisposable
         clips.Pop();
         Flushed();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (clips.Count == 0) Raylib.EndScissorMode();
-        else Scissor(clips.Peek());
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else EndClips();
         stats.sendTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
-    // Coordinates are the render texture's; raylib flips them for the framebuffer in use.
-    private static void Scissor(RectF r)
+    // Drawn straight into the window, the frame keeps inside its letterbox even with no clip of its own.
+    private void EndClips()
     {
+        if (window != null) Scissor(FrameArea);
+        else Raylib.EndScissorMode();
+    }
+
+    private static readonly RectF FrameArea = new(0, 0, Zuldan.Engine.Scenes.Camera.ReferenceWidth, Zuldan.Engine.Scenes.Camera.ReferenceHeight);
+
+    // Coordinates are the reference screen's (the render texture's, or the window's through the letterbox
+    // while drawing straight into it); raylib flips them for the framebuffer in use.
+    private void Scissor(RectF r)
+    {
+        if (window is { } box)
+        {
+            var topLeft = box.ReferenceToWindow(new Vector2(r.x, r.y));
+            r = new RectF(topLeft.X, topLeft.Y, r.width * box.scale, r.height * box.scale);
+        }
         var x0 = (int)MathF.Floor(r.x);
         var y0 = (int)MathF.Floor(r.y);
         var x1 = (int)MathF.Ceiling(r.Right);
         var y1 = (int)MathF.Ceiling(r.Bottom);
         Raylib.BeginScissorMode(x0, y0, Math.Max(x1 - x0, 0), Math.Max(y1 - y0, 0));
+    }
+
+    private Letterbox? window;
+
+    /// <summary>
+    /// Draws what follows straight into the window, scaled into the letterbox, instead of into the frame
+    /// texture; everything is kept inside the letterbox. <see cref="EndWindow"/> goes back.
+    /// </summary>
+    public void BeginWindow(Letterbox box)
+    {
+        window = box;
+        Raylib.BeginMode2D(new Camera2D(new Vector2(box.offsetX, box.offsetY), Vector2.Zero, 0f, box.scale));
+        Scissor(FrameArea);
+    }
+
+    public void EndWindow()
+    {
+        EndArea();
+        window = null;
+        Raylib.EndScissorMode();
+        Raylib.EndMode2D();
     }
 
     public static RectF Intersect(RectF a, RectF b)

@@ -54,10 +54,27 @@ public static class LocalNotifications
     }
 
     /// <summary>Removes every notification the game has scheduled.</summary>
+    /// <remarks>
+    /// The player coming back cancels with the game's first frames: an empty schedule is written as its
+    /// text, without reading the old one or starting the serializer (whose first use compiles some
+    /// hundred generic methods), and one already empty is left alone.
+    /// </remarks>
     public static void CancelAll()
     {
-        if (Read().Count > 0 || File.Exists(FilePath)) Write([]);
+        try
+        {
+            var path = FilePath;
+            if (!File.Exists(path) || new FileInfo(path).Length == EmptySchedule.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(EmptySchedule)) return;
+            AtomicFile.WriteAllBytes(path, EmptySchedule);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"notification schedule not saved: {e.Message}");
+        }
     }
+
+    // What the serializer writes for an empty schedule.
+    private static readonly byte[] EmptySchedule = "[]"u8.ToArray();
 
     /// <summary>The pending notifications in the order they are due.</summary>
     public static List<ScheduledNotification> Pending() => Read().OrderBy(n => n.dueUtc).ThenBy(n => n.id).ToList();
