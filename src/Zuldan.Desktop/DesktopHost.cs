@@ -146,7 +146,10 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         return true;
     }
 
-    private sealed record Started(FolderContentSource content, string dataDir, Task<(FontAtlas? regular, FontAtlas? bold)> atlases, Task boot);
+    // A class, not a tuple: tasks of a framework tuple are compiled at run time, of a class they are not.
+    private sealed record Atlases(FontAtlas? regular, FontAtlas? bold);
+
+    private sealed record Started(FolderContentSource content, string dataDir, Task<Atlases> atlases, Task boot);
 
     // Beside the window's opening: the signals, the folders, and the jobs that run while the window opens.
     private Started StartBesideWindow()
@@ -162,7 +165,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var atlasesJob = Task.Run(() =>
         {
             Task.WaitAll(regularJob, boldJob);
-            return (regular: regularJob.Result?.ToAtlas(), bold: boldJob.Result?.ToAtlas());
+            return new Atlases(regularJob.Result?.ToAtlas(), boldJob.Result?.ToAtlas());
         });
         // Nor does the game's boot (the player's files, content, the home screen's objects) and its first
         // tick, taken down into the frame list: they run on a worker while the window opens and the fonts
@@ -220,7 +223,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
     // On the boot worker: the first frame's game work (components' first start, text shaping, the scene's
     // draw calls taken down), so the window's thread only has to draw it. Needs a baked font: raylib's
     // built-in one exists only once the window does.
-    private void FirstTick(Task<(FontAtlas? regular, FontAtlas? bold)> atlasesJob, string contentRoot)
+    private void FirstTick(Task<Atlases> atlasesJob, string contentRoot)
     {
         var (regular, bold) = atlasesJob.Result;
         if (regular == null && bold == null) return;

@@ -17,14 +17,21 @@ public static class StartupReport
     public const string Prefix = "first-frame-ms ";
 
     private static readonly bool Enabled = Environment.GetEnvironmentVariable(Variable) == "1";
-    private static readonly List<(string what, long at)> Marks = [];
+
+    private readonly record struct Phase(string what, long at);
+
+    // An array of the report's own struct: a framework collection of a tuple would be compiled at run
+    // time on the window's thread, at every start.
+    private static readonly Phase[] Marks = new Phase[64];
+    private static int count;
 
     /// <summary>Notes when a start-up phase ended, for the report's breakdown (from any thread).</summary>
     public static void Mark(string what)
     {
         if (!Enabled) return;
         var at = Stopwatch.GetTimestamp();
-        lock (Marks) Marks.Add((what, at));
+        lock (Marks)
+            if (count < Marks.Length) Marks[count++] = new Phase(what, at);
     }
 
     public static void FirstFrame()
@@ -37,7 +44,7 @@ public static class StartupReport
         var ci = System.Globalization.CultureInfo.InvariantCulture;
         Console.WriteLine(Prefix + sinceStart.ToString("F1", ci));
         lock (Marks)
-            foreach (var (what, at) in Marks.OrderBy(static m => m.at)) Console.WriteLine($"  {what} done at {At(at).ToString("F1", ci)} ms");
+            foreach (var (what, at) in Marks[..count].OrderBy(static m => m.at)) Console.WriteLine($"  {what} done at {At(at).ToString("F1", ci)} ms");
         Console.Out.Flush();
     }
 }
