@@ -275,9 +275,8 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var compared = System.Diagnostics.Stopwatch.GetTimestamp();
         // The first frame goes straight into the window: the player sees the game without waiting for
         // the frame texture to be made and filled at four times the window's pixels. The second frame
-        // fills the texture whole.
-        var straight = frames == 0;
-        if (!straight) DrawFrame(damage);
+        // fills the texture whole (a screenshot of the first fills it at once).
+        if (frames > 0) DrawFrame(damage);
         var submitted = System.Diagnostics.Stopwatch.GetTimestamp();
         lastGameWork = System.Diagnostics.Stopwatch.GetElapsedTime(work, submitted);
         if (frames == 0) StartupReport.Mark("first frame drawn");
@@ -292,7 +291,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         var showing = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RlColor(12, 8, 20, 255));
-        if (straight && !frameTextureHoldsLast) DrawIntoWindow(box);
+        if (!frameTextureHoldsLast) DrawIntoWindow(box);
         else
         {
             var src = new Rectangle(0, 0, frame.Texture.Width, -frame.Texture.Height); // render textures are stored upside down

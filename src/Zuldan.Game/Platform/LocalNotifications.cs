@@ -61,16 +61,18 @@ public static class LocalNotifications
     /// </remarks>
     public static void CancelAll()
     {
+        if (!HoldsNothing()) Save(EmptySchedule);
+    }
+
+    // Whether the schedule on disk is missing or already the empty one.
+    private static bool HoldsNothing()
+    {
         try
         {
             var path = FilePath;
-            if (!File.Exists(path) || new FileInfo(path).Length == EmptySchedule.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(EmptySchedule)) return;
-            AtomicFile.WriteAllBytes(path, EmptySchedule);
+            return !File.Exists(path) || new FileInfo(path).Length == EmptySchedule.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(EmptySchedule);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"notification schedule not saved: {e.Message}");
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     // What the serializer writes for an empty schedule.
@@ -109,11 +111,14 @@ public static class LocalNotifications
         }
     }
 
-    private static void Write(List<ScheduledNotification> list)
+    private static void Write(List<ScheduledNotification> list) =>
+        Save(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, Json.ListScheduledNotification)));
+
+    private static void Save(byte[] schedule)
     {
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Encoding.UTF8.GetBytes(JsonSerializer.Serialize(list, Json.ListScheduledNotification)));
+            AtomicFile.WriteAllBytes(FilePath, schedule);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
