@@ -5,8 +5,9 @@ namespace Zuldan.Game.Puzzle;
 
 /// <summary>
 /// Compiles the map's and the puzzle scene's code on a worker thread while the player is still on the home
-/// screen or the map, so opening the first map and the first level does not wait for the compiler. The
-/// window host starts it once its first frame is shown.
+/// screen or the map, so opening the first map and the first level does not wait for the compiler, nor
+/// for the first look at the network the map's store takes. The window host starts it once its first
+/// frame is shown.
 /// </summary>
 public static class PuzzleWarmup
 {
@@ -16,6 +17,9 @@ public static class PuzzleWarmup
 
     private static void CompileAll()
     {
+        // The first answer lists the interfaces and starts watching for changes (5-25 ms); the map's store
+        // asks as it starts, on the window's thread. Later answers are kept.
+        _ = Platform.NetworkReachability.IsReachable;
         Compile(typeof(Engine.Scenes.Runtime).Assembly.GetTypes());
         // The map first (it opens first), then the level and what its dialogs use.
         var types = typeof(PuzzleWarmup).Assembly.GetTypes();
