@@ -58,7 +58,7 @@ public static class AdminEndpoints
         admin.MapGet("/audit", async (int? max, IStore store) =>
         {
             if (max is < 1 or > 500) throw ApiException.BadRequest("InvalidMaxResults", "The number of entries must be 1 to 500.", "max");
-            return new { entries = await store.ReadAuditAsync(max ?? 100) };
+            return new AdminAudit(await store.ReadAuditAsync(max ?? 100));
         });
 
         admin.MapGet("/exams", (HttpRequest request, ExamService exams) => exams.ListAsync(TitleDataService.BaseUrl(request)));
@@ -74,7 +74,7 @@ public static class AdminEndpoints
                 });
             await Audit(request.HttpContext, store, time, [(makeCurrent ? "exam published as today's" : "exam published",
                 number.ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-            return new { number, questions, pictures = pictures.Count, url = TitleDataService.BaseUrl(request) + ExamService.DocumentPath(number) };
+            return new AdminExamPublished(number, questions, pictures.Count, TitleDataService.BaseUrl(request) + ExamService.DocumentPath(number));
         });
 
         admin.MapGet("/leaderboards/{statistic}", async (string statistic, int? max, LeaderboardService boards, IStore store) =>
@@ -87,7 +87,7 @@ public static class AdminEndpoints
                 var player = await store.GetPlayerAsync(rows[i].PlayerId);
                 ids.Add(new AdminBoardRow(rows[i].Position, player?.PublicId ?? "", entries[i].DisplayName, rows[i].Value, entries[i].AvatarUrl));
             }
-            return new { statistic, players = boards.Count(statistic), rows = ids };
+            return new AdminBoard(statistic, boards.Count(statistic), ids);
         });
     }
 

@@ -29,3 +29,6 @@ public sealed record InventoryResponse(Dictionary<string, long> VirtualCurrency)
 public sealed record Done(bool Ok = true);
 
 public sealed record AdminBoardRow(int Position, string PlayerId, string DisplayName, long StatValue, string? AvatarUrl);
+public sealed record AdminBoard(string Statistic, int Players, List<AdminBoardRow> Rows);
+public sealed record AdminAudit(List<AuditEntry> Entries);
+public sealed record AdminExamPublished(long Number, int Questions, int Pictures, string Url);
