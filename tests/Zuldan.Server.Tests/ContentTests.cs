@@ -50,6 +50,10 @@ public sealed class ContentTests
         publish.Headers.Authorization = new AuthenticationHeaderValue("Bearer", TestServer.AdminTokenValue);
         var published = await server.Http.SendAsync(publish);
         Assert.Equal(HttpStatusCode.OK, published.StatusCode);
+        // The operator page reports the upload by these names.
+        var reply = await published.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal((107L, 3, 1, server.BaseUrl + "/exams/107.json"), (reply.GetProperty("number").GetInt64(), reply.GetProperty("questions").GetInt32(),
+            reply.GetProperty("pictures").GetInt32(), reply.GetProperty("url").GetString()));
 
         // Title data now points at it, as a full URL on the address the game used.
         var (_, token) = await server.SignInAsync("device-exam");

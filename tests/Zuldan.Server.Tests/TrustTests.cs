@@ -56,6 +56,10 @@ public sealed class ScoreTrustTests
         Assert.Equal(3, await Stored(server, token, "PlayerLevel"));
         var board = (await (await server.SendAsync(HttpMethod.Get, "/v1/leaderboards/PlayerHighScore", token)).Content.ReadFromJsonAsync<JsonElement>()).GetProperty("entries");
         Assert.Equal(250, board[0].GetProperty("statValue").GetInt64());
+        // The operator page reads the same board by these names.
+        var admin = await (await server.SendAsync(HttpMethod.Get, "/v1/admin/leaderboards/PlayerHighScore", adminToken: TestServer.AdminTokenValue)).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(("PlayerHighScore", 1, 250L), (admin.GetProperty("statistic").GetString(), admin.GetProperty("players").GetInt32(),
+            admin.GetProperty("rows")[0].GetProperty("statValue").GetInt64()));
     }
 
     [Fact]
