@@ -397,10 +397,11 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
         drawnPixels += box.Width * box.Height;
     }
 
-    // Pictures of the frame come from the frame texture: a frame drawn only into the window goes there too.
-    private void DrawFrameTextureIfBehind()
+    // Pictures of the frame come from the frame texture: a frame drawn only into the window goes there first.
+    private Image FrameImage()
     {
         if (!frameTextureHoldsLast) DrawFrame(null);
+        return Raylib.LoadImageFromTexture(frame.Texture);
     }
 
     private const int CheckEvery = 10;
@@ -430,8 +431,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private unsafe uint[] FramePixels()
     {
-        DrawFrameTextureIfBehind();
-        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        var image = FrameImage();
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
         var pixels = new uint[image.Width * image.Height];
         new ReadOnlySpan<uint>(image.Data, pixels.Length).CopyTo(pixels);
@@ -579,8 +579,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
             Fail($"screenshot {path}: cannot create its folder ({e.Message})");
             return;
         }
-        DrawFrameTextureIfBehind();
-        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        var image = FrameImage();
         Raylib.ImageFlipVertical(&image);
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
         var ok = Raylib.ExportImage(image, full);
@@ -596,8 +595,7 @@ public sealed unsafe class DesktopHost(HostOptions options) : IScriptHost
 
     private bool ExportFrame(string path, Zuldan.Engine.Core.RectF? area = null)
     {
-        DrawFrameTextureIfBehind();
-        var image = Raylib.LoadImageFromTexture(frame.Texture);
+        var image = FrameImage();
         Raylib.ImageFlipVertical(&image);
         if (area is { } a) Raylib.ImageCrop(&image, new Rectangle(a.x, a.y, a.width, a.height));
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8);
